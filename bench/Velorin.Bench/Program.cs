@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Velorin.Desktop;
+using Velorin.Engine;
+using Velorin.Game;
+
+// Benchmarks. Run: dotnet run -c Release --project bench/Velorin.Bench -- [frame|startup]
+//   frame    headless frame step of the start scene: time and bytes allocated per frame
+//   startup  window host, process start to first frame, against a bare raylib window (needs a display)
+var mode = args.Length > 0 ? args[0] : "frame";
+switch (mode)
+{
+    case "frame":
+        HeadlessFrame();
+        break;
+    case "startup":
+        Startup();
+        break;
+    case "first-frame-game":
+        Console.WriteLine(FirstFrameGame().ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        break;
+    case "first-frame-bare":
+        Console.WriteLine(FirstFrameBare().ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        break;
+    default:
+        Console.Error.WriteLine("modes: frame, startup");
+        return 2;
+}
+return 0;
+
+static GameScene BuildGame(string? dataDir)
+{
+    var log = new Log();
+    var store = new SettingsStore(dataDir == null ? null : Path.Combine(dataDir, "settings.json"), log);
+    var scene = new Scene(store, log, new GameRandom(1));
+    return SceneBuilder.Build(scene, LevelFile.BuiltIn());
+}
+
+static void HeadlessFrame()
+{
+    var game = BuildGame(null);
+    var host = new HeadlessHost(game.Scene);
+    for (var i = 0; i < 600; i++)
+    {
+        host.Frame(); // warm up: first frames start components and jit the loop
+    }
+    const int frames = 20000;
+    var runs = new List<double>();
+    long bytes = 0;
+    for (var r = 0; r < 5; r++)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            host.Frame();
+        }
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        runs.Add(sw.Elapsed.TotalMicroseconds / frames);
+    }
+    runs.Sort();
+    Console.WriteLine($"headless frame step: median {runs[2]:F2} us (min {runs[0]:F2}, max {runs[4]:F2}) over {frames} frames x 5");
+    Console.WriteLine($"allocated per frame in steady state: {(double)bytes / frames:F1} bytes");
+}
+
+static double SinceProcessStartMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+static double FirstFrameGame()
+{
+    var dir = Path.Combine(Path.GetTempPath(), "velorin-bench-" + Environment.ProcessId);
+    Directory.CreateDirectory(dir);
+    var game = BuildGame(dir);
+    using var host = new DesktopHost(game.Scene, game.Scene.Log);
+    host.Run(1.0 / 60, null);
+    var ms = SinceProcessStartMs();
+    Directory.Delete(dir, true);
+    return ms;
+}
+
+static double FirstFrameBare()
+{
+    Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+    Raylib.InitWindow(540, 960, "bare");
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.SkyBlue);
+    Raylib.EndDrawing();
+    var ms = SinceProcessStartMs();
+    Raylib.CloseWindow();
+    return ms;
+}
+
+static void Startup()
+{
+    var self = Environment.ProcessPath!;
+    double Median(string m)
+    {
+        var list = new List<double>();
+        for (var i = 0; i < 7; i++)
+        {
+            var psi = new ProcessStartInfo(self, m) { RedirectStandardOutput = true, RedirectStandardError = true };
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var last = output.Trim().Split('\n')[^1];
+            list.Add(double.Parse(last, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        list.Sort();
+        return list[list.Count / 2];
+    }
+    var bare = Median("first-frame-bare");
+    var game = Median("first-frame-game");
+    Console.WriteLine($"process start to first frame: game {game:F0} ms, bare raylib window {bare:F0} ms, ratio {game / bare:F2}");
+}

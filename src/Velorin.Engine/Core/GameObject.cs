@@ -1,0 +1,126 @@
+namespace Velorin.Engine;
+
+/// <summary>
+/// A node of the scene: a name, an active flag, a transform and the components on it.
+/// Template objects (see <see cref="Scene.CreateTemplate"/>) live outside the frame loop and are
+/// only ever copied.
+/// </summary>
+public sealed class GameObject
+{
+    private static int nextId;
+    private readonly List<Component> components = [];
+    private bool activeSelf = true;
+
+    internal GameObject(Scene scene, string name, bool isTemplate)
+    {
+        Scene = scene;
+        Name = name;
+        IsTemplate = isTemplate;
+        Id = Interlocked.Increment(ref nextId);
+        Transform = new Transform(this);
+    }
+
+    public int Id { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    public Scene Scene { get; }
+    public Transform Transform { get; }
+    public bool IsTemplate { get; internal set; }
+
+    /// <summary>Set by <see cref="Scene.Destroy"/>; the object leaves the scene at the end of the frame.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself and every parent active; only such objects update, draw and touch.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                if (!t.GameObject.activeSelf || t.GameObject.IsDestroyed)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
+    public void SetActive(bool value) => activeSelf = value;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    internal void Attach(Component c)
+    {
+        c.GameObject = this;
+        components.Add(c);
+        if (!IsTemplate)
+        {
+            Scene.Register(c);
+        }
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeSelf)
+        {
+            return null;
+        }
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !activeSelf)
+        {
+            return;
+        }
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                into.Add(t);
+            }
+        }
+        foreach (var child in Transform.Children)
+        {
+            child.GameObject.GetComponentsInChildren(into, includeInactive);
+        }
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,90 @@
+namespace Velorin.Engine;
+
+/// <summary>
+/// Trigger enters between live volumes. A pair that overlaps now and did not at the last step
+/// gets one enter on each side; a volume switched off leaves its pairs, so switching it on again
+/// while overlapping enters anew.
+/// </summary>
+public sealed class Contacts
+{
+    private readonly List<TriggerVolume> volumes = [];
+    private readonly List<TriggerVolume> movers = [];
+    private HashSet<long> touching = [];
+    private HashSet<long> next = [];
+    private readonly List<(TriggerVolume A, TriggerVolume B)> enters = [];
+    private int nextId;
+
+    internal void Add(TriggerVolume v)
+    {
+        v.volumeId = ++nextId;
+        volumes.Add(v);
+    }
+
+    internal void RemoveDestroyed()
+    {
+        volumes.RemoveAll(static v => v.GameObject.IsDestroyed);
+    }
+
+    internal void Step()
+    {
+        movers.Clear();
+        foreach (var v in volumes)
+        {
+            if (v.Moves && v.Live)
+            {
+                movers.Add(v);
+            }
+        }
+        next.Clear();
+        foreach (var a in movers)
+        {
+            foreach (var b in volumes)
+            {
+                if (a == b || !b.Live || (b.Moves && b.volumeId < a.volumeId))
+                {
+                    continue; // two movers are tested once
+                }
+                if (!TriggerVolume.Overlap(a, b))
+                {
+                    continue;
+                }
+                var key = Key(a, b);
+                next.Add(key);
+                if (!touching.Contains(key))
+                {
+                    enters.Add((a, b));
+                }
+            }
+        }
+        (touching, next) = (next, touching);
+        foreach (var (a, b) in enters)
+        {
+            Dispatch(a, b);
+            Dispatch(b, a);
+        }
+        enters.Clear();
+    }
+
+    private static void Dispatch(TriggerVolume self, TriggerVolume other)
+    {
+        if (self.GameObject.IsDestroyed)
+        {
+            return;
+        }
+        var comps = self.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Enabled)
+            {
+                c.OnTriggerEnter(other);
+            }
+        }
+    }
+
+    private static long Key(TriggerVolume a, TriggerVolume b)
+    {
+        var (lo, hi) = a.volumeId < b.volumeId ? (a.volumeId, b.volumeId) : (b.volumeId, a.volumeId);
+        return ((long)lo << 32) | (uint)hi;
+    }
+}

@@ -1,0 +1,22 @@
+namespace Velorin.Engine;
+
+/// <summary>
+/// An RGBA8 picture made on first use by its generator, so the headless host never pays for pixels
+/// it does not show. Shared between copies.
+/// </summary>
+public sealed class Texture(string name, int width, int height, Func<byte[]> generate)
+{
+    private byte[]? pixels;
+
+    public string Name { get; } = name;
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+
+    /// <summary>Row-major, top row first, four bytes a pixel.</summary>
+    public byte[] Pixels => pixels ??= generate();
+
+    /// <summary>Slot for the host's GPU copy.</summary>
+    [NonSerialized] public object? HostData;
+
+    public override string ToString() => Name;
+}

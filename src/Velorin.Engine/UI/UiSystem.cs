@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Velorin.Engine;
+
+/// <summary>
+/// The widget side of input: which control a touch is over, clicks (press and release on the same
+/// interactable control), text field focus and typing. Also the draw order the host follows.
+/// </summary>
+public sealed class UiSystem
+{
+    public const float CanvasWidth = 1080f;
+    public const float CanvasHeight = 1920f;
+
+    private readonly Scene scene;
+    private readonly List<Canvas> canvases = [];
+    private readonly List<Widget> drawList = [];
+    private Widget? pressed;
+    private InputField? focused;
+
+    internal UiSystem(Scene scene) => this.scene = scene;
+
+    internal void AddCanvas(Canvas c) => canvases.Add(c);
+
+    internal void RemoveDestroyed()
+    {
+        canvases.RemoveAll(static c => c.GameObject.IsDestroyed);
+        if (pressed?.GameObject.IsDestroyed == true)
+        {
+            pressed = null;
+        }
+        if (focused?.GameObject.IsDestroyed == true)
+        {
+            focused = null;
+        }
+    }
+
+    public InputField? Focused => focused;
+
+    /// <summary>Active widgets back to front: canvases by sort order, each tree depth first.</summary>
+    public IReadOnlyList<Widget> DrawList()
+    {
+        drawList.Clear();
+        foreach (var c in SortedCanvases())
+        {
+            if (c.GameObject.ActiveInHierarchy)
+            {
+                Collect(c.Transform);
+            }
+        }
+        return drawList;
+    }
+
+    private List<Canvas> SortedCanvases()
+    {
+        canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.order.CompareTo(b.order));
+        return canvases;
+    }
+
+    private void Collect(Transform t)
+    {
+        var comps = t.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Widget w && w.Enabled)
+            {
+                drawList.Add(w);
+            }
+        }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.GameObject.ActiveSelf && !child.GameObject.IsDestroyed)
+            {
+                Collect(child);
+            }
+        }
+    }
+
+    /// <summary>The top-most active control under a canvas point, or null.</summary>
+    public Widget? ControlAt(Vector2 p)
+    {
+        var list = DrawList();
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var w = list[i];
+            if (w.IsControl && w.CanvasRect.Contains(p))
+            {
+                return w;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Whether the given finger's touch is over a control; a key tap never is.</summary>
+    public bool IsPointerOverControl(int fingerId)
+    {
+        var input = scene.Input;
+        for (var i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.FingerId == fingerId)
+            {
+                return !t.FromKey && ControlAt(t.Position) != null;
+            }
+        }
+        return false;
+    }
+
+    internal void ProcessInput()
+    {
+        var input = scene.Input;
+        if (input.TouchCount > 0)
+        {
+            var t = input.GetTouch(0);
+            if (!t.FromKey)
+            {
+                if (t.Phase == TouchPhase.Began)
+                {
+                    pressed = ControlAt(t.Position);
+                    if (focused != null && pressed != focused)
+                    {
+                        var f = focused;
+                        focused = null;
+                        f.EndEdit();
+                    }
+                    if (pressed is InputField field)
+                    {
+                        focused = field;
+                        field.Focused = true;
+                    }
+                }
+                if (t.Phase == TouchPhase.Ended)
+                {
+                    var target = pressed;
+                    pressed = null;
+                    if (target is Button b && target.IsActiveAndEnabled && ControlAt(t.Position) == b)
+                    {
+                        b.Click();
+                    }
+                }
+            }
+        }
+        if (focused != null)
+        {
+            Type(focused, input);
+        }
+    }
+
+    private void Type(InputField f, InputState input)
+    {
+        foreach (var ch in input.Typed)
+        {
+            if (ch == '\b')
+            {
+                if (f.Text.Length > 0)
+                {
+                    f.Text = f.Text[..^1];
+                }
+            }
+            else if (ch == '\n' || ch == '\r')
+            {
+                focused = null;
+                f.EndEdit();
+                return;
+            }
+            else if (!char.IsControl(ch) && f.Text.Length < f.CharacterLimit)
+            {
+                f.Text += ch;
+            }
+        }
+    }
+
+    /// <summary>Who is being pressed right now, for the host's pressed look.</summary>
+    public Widget? Pressed => pressed;
+}

@@ -1,0 +1,222 @@
+using System.Globalization;
+using System.Numerics;
+using Velorin.Engine;
+
+namespace Velorin.Game;
+
+/// <summary>
+/// The run controller on the ball: level, part, checkpoint, lives, score, combo, gems and best
+/// score, and the hub through which screens, missions, shop and reminders reach the run. Its
+/// operations are spread over a few files by concern (start-up and display here, the frame step,
+/// contacts, spawning, the level file, background colours).
+/// </summary>
+public sealed partial class Player : Component
+{
+    public const int LastCheckpoint = 5;
+
+    // Field order follows the run controller's data model; groups: scene wiring, tuning, run state.
+    public List<Gorevler> missions = [];
+    public List<Transform> zeminler = [];
+    public Camera? kamera;
+    public int arkadakiZemin = -1;
+    public GameObject? Zeminobje;
+    public Vector3 zeminOffset = new(0, 0, 90);
+    public int targetpos_fix;
+    public int level;
+    public int ilerlemeSon = 3;
+    public float hareketHizi = 14f;
+    public byte checkpoint;
+    public bool hareketEttirebilir;
+    public Vector3 targetPos;
+    public TriggerVolume? sphere;
+    public MeshRenderer? model;
+    public ParticleEffect? destroy;
+    public ParticleEffect? Konfeti;
+    public Transform? Top;
+    public CemberKontrol? cemberKontrolPrefab;
+    public CemberKontrol? aktifCemberKontrol;
+    public float levelArasiMesafe = 18f;
+    public Vector3 spawnPos;
+    public bool yeniLevelOlusturuluyor;
+    public GameObject? kutuPrefab;
+    public Animator? kutuAnimator;
+    public bool kutuBekliyor;
+    public GameObject? Kutu2;
+    public bool restart;
+    public bool gui_kontrol = true;
+    public GuiManager? g_manager;
+    public int elmas;
+    public int can = 3;
+    public AudioSource? audioSource;
+    public List<AudioClip> sesler = [];
+    public List<AudioClip> carpmaSesi = [];
+    public List<AudioClip> kutuSesi = [];
+    public GameObject? comboObje;
+    public Label? comboText;
+    public int skor;
+    public bool YeniRekor;
+    public int comboSayac = 1;
+    public int highScore;
+    public string XmlSec = "";
+    public int geciciZorluk;
+    public int LevelSonu;
+    public List<Color> colorList = [];
+    public float transitionTime = 1f;
+    public bool randomColor;
+    public int colorIndex;
+    public int nextColorIndex;
+    public bool TestGorev;
+    public InputField? levelBelirle;
+    public AyarlarUi? ayarlarui;
+    public GorevlerUI? gorevlerui;
+    public bool canShowTapToPlay = true;
+    public FacebookManager? face_manager;
+    public int ilkgorev;
+    public int odul;
+    public GameObject? GorevSuccessPanel;
+    public GameObject? Success_gem_icon;
+    public Transform? success_gem;
+    public Transform? success_gem_target;
+    public Transform? success_gem_parent;
+    public Label? Success_GemText;
+    public Label? Success_GorevText;
+    public Slider? succes_slider;
+    public int skiplevel;
+    public GameObject? SkipLevelbuton;
+    public List<Image> Bolumler_slider = [];
+
+    public override void Awake()
+    {
+        LevelControl();
+        if (kamera != null && colorList.Count > 0)
+        {
+            kamera.BackgroundColor = colorList[colorIndex];
+        }
+        if (!Settings.HasKey(Keys.Level))
+        {
+            Settings.SetInt(Keys.TargetposFix, 0);
+            Settings.SetInt(Keys.Level, 0);
+            Settings.SetInt(Keys.Elmas, 0);
+            Settings.SetInt(Keys.YuksekSkor, 0);
+        }
+    }
+
+    public override void Start()
+    {
+        Platform.TargetFrameRate = 60;
+        Platform.KeepScreenOn = true;
+        StartRunMissions();
+        restart = false;
+        PrefsGetKontrol();
+        SpawnLevel();
+        Transform.Position = spawnPos;
+        if (Zeminobje != null)
+        {
+            Zeminobje.Transform.Position = spawnPos;
+        }
+    }
+
+    public void PrefsGetKontrol()
+    {
+        level = Settings.GetInt(Keys.Level);
+        targetpos_fix = Settings.GetInt(Keys.TargetposFix);
+        elmas = Settings.GetInt(Keys.Elmas);
+        highScore = Settings.GetInt(Keys.YuksekSkor);
+    }
+
+    /// <summary>Replays the current level from its first part, in place.</summary>
+    public void RestartOyun()
+    {
+        restart = true;
+        PrefsGetKontrol();
+        BolumSliderSifirla();
+        DisableCombo();
+        if (can == 0)
+        {
+            can = 3;
+        }
+        if (geciciZorluk == ilerlemeSon - 1 && Kutu2 != null)
+        {
+            Destroy(Kutu2);
+            Kutu2 = null;
+        }
+        geciciZorluk = 0;
+        checkpoint = 0;
+        Transform.Position = spawnPos;
+        aktifCemberKontrol?.YokEt(0.1f);
+        SpawnLevel();
+    }
+
+    public void canYenile()
+    {
+        skor = 0;
+        can = 3;
+        ui_update();
+    }
+
+    /// <summary>The developer panel's level selector: the entered number is the 1-based level to play.</summary>
+    public void levelBelirleme()
+    {
+        var text = levelBelirle?.Text ?? "";
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+        {
+            return;
+        }
+        level = n - 1;
+        Settings.SetInt(Keys.Level, level);
+        RestartOyun();
+        ui_update();
+    }
+
+    /// <summary>Reloads the stored mirrors and rewrites every heads-up label.</summary>
+    public void ui_update()
+    {
+        PrefsGetKontrol();
+        var g = g_manager;
+        if (g == null)
+        {
+            return;
+        }
+        var culture = CultureInfo.CurrentCulture;
+        var best = Settings.GetInt(Keys.YuksekSkor).ToString("N0", culture);
+        SetText(g.level_text, (level + 1).ToString(CultureInfo.InvariantCulture));
+        SetText(g.NextLevel_text, level + 2 == LevelSonu + 1 ? "END" : (level + 2).ToString(CultureInfo.InvariantCulture));
+        SetText(g.main_level_text, "LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture));
+        var progress = (geciciZorluk + 1).ToString(CultureInfo.InvariantCulture) + " / " + ilerlemeSon.ToString(CultureInfo.InvariantCulture);
+        SetText(g.ilerlemeSayac, progress);
+        SetText(g.main_sirala, progress);
+        var gems = elmas.ToString("N0", culture);
+        SetText(g.Elmas, gems);
+        SetText(g.main_Elmas, gems);
+        SetText(g.ustPanelElmas, gems);
+        SetText(g.Can, can.ToString(CultureInfo.InvariantCulture));
+        SetText(g.Skor, skor.ToString("N0", culture));
+        SetText(g.main_bestSkor, best);
+        SetText(g.YuksekSkor, "BEST SCORE: \n" + best);
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null)
+        {
+            label.Text = text;
+        }
+    }
+
+    /// <summary>Fills the progress image of part <paramref name="bolum"/>; the bar has room for three parts.</summary>
+    public void BolumSlider(int bolum, float checkpoint, int son)
+    {
+        if (bolum is >= 0 and <= 2 && bolum < Bolumler_slider.Count)
+        {
+            Bolumler_slider[bolum].FillAmount = checkpoint / son;
+        }
+    }
+
+    public void BolumSliderSifirla()
+    {
+        foreach (var img in Bolumler_slider)
+        {
+            img.FillAmount = 0;
+        }
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Velorin.Engine;
+
+namespace Velorin.Game;
+
+/// <summary>The built scene and the handles tests and hosts need.</summary>
+public sealed class GameScene
+{
+    public required Scene Scene { get; init; }
+    public required Player Player { get; init; }
+    public required GuiManager Gui { get; init; }
+    public required Camera Camera { get; init; }
+    public required FPSDisplay Fps { get; init; }
+    public required GameObject DeveloperPanel { get; init; }
+}
+
+/// <summary>
+/// Plays the part of the scene author: creates every object, template and widget, wires the
+/// components' fields and sets the tuning values. Track along +z, y up.
+/// </summary>
+public static partial class SceneBuilder
+{
+    public static GameScene Build(Scene scene, string levelXml)
+    {
+        var world = scene.CreateObject("World");
+        var lightObj = scene.CreateObject("Sun", world.Transform);
+        lightObj.AddComponent<Light>().Ambient = 0.42f;
+        lightObj.Transform.LocalEulerAngles = new Vector3(55, -30, 0);
+
+        var player = BuildBall(scene, out var ballRoot);
+        var (rig, camera) = BuildCamera(scene, ballRoot.Transform);
+        var floor = BuildFloor(scene, world.Transform);
+
+        var ui = BuildHud(scene, player);
+
+        player.kamera = camera;
+        player.Zeminobje = floor;
+        foreach (var tile in floor.Transform.Children)
+        {
+            player.zeminler.Add(tile);
+        }
+        player.XmlSec = levelXml;
+        player.ilerlemeSon = Tuning.PartsPerLevel;
+        player.hareketHizi = Tuning.BallSpeed;
+        player.levelArasiMesafe = Tuning.PartSpacing;
+        player.colorList.AddRange(Tuning.Palette);
+        player.transitionTime = Tuning.BlendSeconds;
+        player.g_manager = ui.Gui;
+        ui.Gui.player = player;
+
+        var overlays = UiKit.Canvas(scene, "Overlay Canvas", 50);
+        var fpsObj = scene.CreateObject("FPS", overlays.Transform);
+        var fps = fpsObj.AddComponent<FPSDisplay>();
+        fpsObj.SetActive(false);
+        var dev = BuildDeveloperPanel(scene, overlays.Transform, player);
+        var keys = scene.CreateObject("Keys");
+        var f3 = keys.AddComponent<KeyToggle>();
+        f3.key = Key.F3;
+        f3.target = fpsObj;
+        var f9 = keys.AddComponent<KeyToggle>();
+        f9.key = Key.F9;
+        f9.target = dev;
+
+        _ = rig;
+        return new GameScene { Scene = scene, Player = player, Gui = ui.Gui, Camera = camera, Fps = fps, DeveloperPanel = dev };
+    }
+
+    private static Player BuildBall(Scene scene, out GameObject root)
+    {
+        root = scene.CreateObject("Ball");
+        var volume = root.AddComponent<TriggerVolume>();
+        volume.Shape = VolumeShape.Sphere;
+        volume.Radius = Tuning.BallRadius * 0.9f;
+        volume.Center = new Vector3(0, Tuning.BallRadius, 0);
+        volume.Moves = true;
+
+        var modelObj = scene.CreateObject("Top", root.Transform);
+        modelObj.Tag = "Ball";
+        modelObj.Transform.LocalPosition = new Vector3(0, Tuning.BallRadius, 0);
+        var model = modelObj.AddComponent<MeshRenderer>();
+        model.Mesh = Meshes.Sphere(Tuning.BallRadius, name: "ball");
+        model.Material.MainTex = BallSkins.Starter;
+        model.Material.Gloss = 0.6f;
+        modelObj.Transform.EulerAngles = new Vector3(90, 0, 0);
+
+        var burstObj = scene.CreateObject("Burst", root.Transform);
+        burstObj.Transform.LocalPosition = new Vector3(0, Tuning.BallRadius, 0);
+        var burst = burstObj.AddComponent<ParticleEffect>();
+        burst.Burst = 28;
+        burst.Speed = 7;
+        burst.Colors = [Color.FromHex("#FFFFFF"), Color.FromHex("#FFD166"), Color.FromHex("#FF6B6B")];
+
+        var player = root.AddComponent<Player>();
+        player.sphere = volume;
+        player.model = model;
+        player.Top = modelObj.Transform;
+        player.destroy = burst;
+        player.audioSource = root.AddComponent<AudioSource>();
+        return player;
+    }
+
+    private static (GameObject Rig, Camera Camera) BuildCamera(Scene scene, Transform ball)
+    {
+        var rig = scene.CreateObject("Camera Rig");
+        var follow = rig.AddComponent<CameraFollow>();
+        follow.target = ball;
+        follow.offsetZ = Tuning.CameraLead;
+        var camObj = scene.CreateObject("Main Camera", rig.Transform);
+        camObj.Tag = "MainCamera";
+        camObj.Transform.LocalPosition = new Vector3(0, 36.4f, -19.6f);
+        camObj.Transform.LocalEulerAngles = new Vector3(50.27f, 0, 0);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 40f;
+        return (rig, cam);
+    }
+
+    /// <summary>Five tiles that leapfrog 90 units ahead, each with a pair of spinning crystals beside the track.</summary>
+    private static GameObject BuildFloor(Scene scene, Transform parent)
+    {
+        var floor = scene.CreateObject("Zemin", parent);
+        var tileMesh = Meshes.Plane(Tuning.FloorWidth, Tuning.FloorTileLength, "floor tile");
+        var crystal = Meshes.Box(new Vector3(1.2f, 1.2f, 1.2f), "crystal");
+        var pillar = Meshes.Cylinder(0.9f, 0.5f, name: "pedestal");
+        for (var i = 0; i < Tuning.FloorTiles; i++)
+        {
+            var tile = scene.CreateObject("Zemin " + i, floor.Transform);
+            tile.Transform.LocalPosition = new Vector3(0, 0, (i - 2) * Tuning.FloorTileLength);
+            var r = tile.AddComponent<MeshRenderer>();
+            r.Mesh = tileMesh;
+            r.Material.Color = Color.White;
+            r.Material.SetColor("_Color_Fog", Tuning.Palette[0]);
+            r.Material.SetColor("_Color1_B", Color.Lerp(Tuning.Palette[0], Color.White, 0.55f));
+            r.Material.Gloss = 0.05f;
+            r.CastsShadow = false;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var ped = scene.CreateObject("Pedestal", tile.Transform);
+                ped.Transform.LocalPosition = new Vector3(side * 13.5f, 0, 0);
+                var pr = ped.AddComponent<MeshRenderer>();
+                pr.Mesh = pillar;
+                pr.Material.Color = Color.FromHex("#F4F1EA");
+                var gem = scene.CreateObject("Crystal", ped.Transform);
+                gem.Transform.LocalPosition = new Vector3(0, 1.7f, 0);
+                gem.Transform.LocalEulerAngles = new Vector3(45, 0, 35);
+                var gr = gem.AddComponent<MeshRenderer>();
+                gr.Mesh = crystal;
+                gr.Material.Color = Color.FromHex(i % 2 == 0 ? "#FFD166" : "#7AE7FF");
+                gr.Material.Gloss = 0.9f;
+                var spin = gem.AddComponent<Rotate_x>();
+                spin.y = true;
+                spin.hiz = 65f * side;
+            }
+        }
+        return floor;
+    }
+
+    private static GameObject BuildDeveloperPanel(Scene scene, Transform parent, Player player)
+    {
+        var panel = UiKit.Group(scene, parent, "Developer Panel");
+        UiKit.Box(scene, panel.Transform, "Back", 540, 1700, 900, 260, new Color(0.05f, 0.06f, 0.1f, 0.85f), 36).BlocksPointer = true;
+        UiKit.Text(scene, panel.Transform, "Title", 540, 1620, 820, 60, "DEVELOPER · test level", 40, UiKit.Paper, bold: true);
+        var fieldObj = UiKit.Node(scene, panel.Transform, "Level Input", 400, 1730);
+        var field = fieldObj.AddComponent<InputField>();
+        field.Size = new Vector2(420, 110);
+        field.Placeholder = "level number";
+        field.CharacterLimit = 6;
+        UiKit.Button(scene, panel.Transform, "Go", 800, 1730, 240, 110, "PLAY", UiKit.Accent, player.levelBelirleme);
+        player.levelBelirle = field;
+        panel.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Velorin.Engine;
+
+namespace Velorin.Game;
+
+public static partial class SceneBuilder
+{
+    public sealed record HudParts(GuiManager Gui, GameObject Canvas);
+
+    /// <summary>The game panel's heads-up display: progress bar, score, lives, gems, combo badge and tap hint.</summary>
+    private static HudParts BuildHud(Scene scene, Player player)
+    {
+        var canvas = UiKit.Canvas(scene, "Canvas", 0);
+        var guiObj = scene.CreateObject("GuiManager");
+        var gui = guiObj.AddComponent<GuiManager>();
+
+        var game = UiKit.Group(scene, canvas.Transform, "Game Panel");
+        var t = game.Transform;
+
+        // Level progress: current level, one slot per part, next level.
+        UiKit.Box(scene, t, "Level Badge", 170, 150, 120, 120, UiKit.Paper, 60);
+        gui.level_text = UiKit.Text(scene, t, "Level", 170, 150, 120, 120, "1", 60, UiKit.Ink, bold: true);
+        UiKit.Box(scene, t, "Next Badge", 910, 150, 120, 120, UiKit.Ink.WithAlpha(0.85f), 60);
+        gui.NextLevel_text = UiKit.Text(scene, t, "Next Level", 910, 150, 120, 120, "2", 60, UiKit.Paper, bold: true);
+        for (var i = 0; i < 3; i++)
+        {
+            var x = 330 + i * 210;
+            UiKit.Box(scene, t, "Part Slot " + i, x, 150, 190, 34, new Color(1, 1, 1, 0.35f), 17);
+            var fill = UiKit.Box(scene, t, "Part Fill " + i, x, 150, 190, 34, UiKit.Paper, 17);
+            fill.FillAmount = 0;
+            player.Bolumler_slider.Add(fill);
+        }
+        gui.ilerlemeSayac = UiKit.Text(scene, t, "Part Counter", 540, 225, 300, 60, "1 / 3", 40, UiKit.Paper, bold: true);
+        gui.ilerlemeSayac.Shadow = true;
+
+        gui.Skor = UiKit.Text(scene, t, "Score", 540, 360, 800, 160, "0", 150, UiKit.Paper, bold: true);
+        gui.Skor.Shadow = true;
+
+        UiKit.Box(scene, t, "Lives Back", 150, 1810, 210, 96, UiKit.Shade, 48);
+        UiKit.Icon(scene, t, "Heart", 100, 1810, 60, Art.Heart);
+        gui.Can = UiKit.Text(scene, t, "Lives", 185, 1810, 90, 96, "3", 54, UiKit.Paper, bold: true);
+        UiKit.Box(scene, t, "Gems Back", 910, 1810, 250, 96, UiKit.Shade, 48);
+        UiKit.Icon(scene, t, "Gem", 835, 1810, 60, Art.Gem);
+        gui.Elmas = UiKit.Text(scene, t, "Gems", 945, 1810, 160, 96, "0", 54, UiKit.Paper, bold: true);
+
+        var combo = UiKit.Box(scene, t, "Combo", 540, 520, 360, 100, UiKit.Accent, 50);
+        player.comboText = UiKit.Text(scene, combo.Transform, "Combo Text", 0, 0, 340, 100, "Combo x2", 54, UiKit.Paper, bold: true);
+        player.comboObje = combo.GameObject;
+        combo.GameObject.SetActive(false);
+
+        gui.OynamakIcinDokun = UiKit.Text(scene, t, "Tap Hint", 540, 1560, 900, 100, "TAP TO ROLL", 72, UiKit.Paper, bold: true);
+        gui.OynamakIcinDokun.Shadow = true;
+
+        gui.Paneller.Add(game);
+        return new HudParts(gui, canvas);
+    }
+}

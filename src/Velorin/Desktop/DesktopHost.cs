@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Velorin.Engine;
+
+namespace Velorin.Desktop;
+
+/// <summary>
+/// The window host: runs the scene's frame loop in a raylib window, draws the 3D scene, the
+/// widgets, the overlays and the immediate-mode labels, plays sound and turns mouse and keys into
+/// touches. One per process at a time (raylib has a single window).
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private static readonly Raylib_cs.Color BarColor = new(8, 9, 14, 255);
+
+    private readonly Log log;
+    private readonly GpuCache gpu;
+    private readonly FontSet fonts;
+    private readonly SceneRenderer renderer;
+    private readonly UiPainter canvasPainter;
+    private readonly UiPainter windowPainter;
+    private readonly WindowGui gui;
+    private readonly InputMapper input = new();
+    private int appliedFrameRate;
+    private double totalMs;
+    private bool disposed;
+
+    public DesktopHost(Scene scene, Log log, string title = "Velorin")
+    {
+        Scene = scene;
+        this.log = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("cannot open a window (is there a display?)");
+        }
+        Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
+        // Escape belongs to the game (it backs out of screens); only the close button ends the run.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        ApplyFrameRate();
+        // GLFW leaves the screen saver alone and raylib offers no way to hold it off, so
+        // Platform.KeepScreenOn has nothing to do on the desktop.
+
+        gpu = new GpuCache(log);
+        fonts = new FontSet(log);
+        renderer = new SceneRenderer(gpu);
+        if (!renderer.ShaderValid)
+        {
+            log.Warning("the scene shader did not compile; drawing unlit");
+        }
+        canvasPainter = new UiPainter(fonts, gpu);
+        windowPainter = new UiPainter(fonts, gpu);
+        gui = new WindowGui(windowPainter);
+        Audio = new AudioOut(log);
+    }
+
+    public Scene Scene { get; }
+
+    public AudioOut Audio { get; }
+
+    /// <summary>Called each frame after the clock moved and the mouse and keys were read, before the update: scripted input goes here.</summary>
+    public Action<Scene>? BeforeUpdate { get; set; }
+
+    /// <summary>Set to end the run after the current frame.</summary>
+    public bool StopRequested { get; set; }
+
+    /// <summary>Drawn after the widgets, in canvas units, in order; the ad cards draw here.</summary>
+    public List<Action<UiPainter>> Overlays { get; } = [];
+
+    /// <summary>While true, the mouse and the space-bar tap are kept from the scene (an overlay takes them); keys still go through.</summary>
+    public bool InputCaptured { get; set; }
+
+    /// <summary>The mouse this frame in canvas units.</summary>
+    public PointerInfo Pointer => input.Pointer;
+
+    /// <summary>
+    /// CPU milliseconds of the last frame: update, draw calls and end of frame, up to the buffer
+    /// swap. The swap and the wait for the target frame rate (both inside raylib's EndDrawing) are
+    /// left out, as is any rasterising the GL driver defers to the swap.
+    /// </summary>
+    public double LastUpdateAndDrawMs { get; private set; }
+
+    /// <summary>The mean of <see cref="LastUpdateAndDrawMs"/> over every frame drawn.</summary>
+    public double MeanUpdateAndDrawMs => FramesDrawn == 0 ? 0 : totalMs / FramesDrawn;
+
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Distance from the camera where fog starts, and where it has swallowed everything.</summary>
+    public float FogStart { get => renderer.FogStart; set => renderer.FogStart = value; }
+
+    public float FogEnd { get => renderer.FogEnd; set => renderer.FogEnd = value; }
+
+    /// <summary>Height of the floor the blob shadows lie on.</summary>
+    public float ShadowFloorY { get => renderer.ShadowFloorY; set => renderer.ShadowFloorY = value; }
+
+    /// <summary>Objects with one of these tags get a blob shadow under them.</summary>
+    public HashSet<string> ShadowTags => renderer.ShadowTags;
+
+    /// <summary>
+    /// Runs frames until the window is closed, a stop is requested or <paramref name="seconds"/>
+    /// of game time have passed; then saves the last frame as a PNG when a path is given.
+    /// </summary>
+    public void Run(double? seconds, string? screenshotPath)
+    {
+        var start = Scene.Time.RealNow;
+        var watch = new Stopwatch();
+        var saved = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            watch.Restart();
+            ApplyFrameRate();
+            Scene.BeginFrame(Raylib.GetFrameTime());
+            var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            input.Feed(Scene.Input, box, InputCaptured);
+            BeforeUpdate?.Invoke(Scene);
+            Scene.Update();
+            var last = StopRequested || (seconds.HasValue && Scene.Time.RealNow - start >= seconds.Value - 1e-9);
+
+            Raylib.BeginDrawing();
+            DrawFrame(box);
+            Audio.Process(Scene);
+            Scene.EndFrame();
+            Rlgl.DrawRenderBatchActive();
+            LastUpdateAndDrawMs = watch.Elapsed.TotalMilliseconds;
+            totalMs += LastUpdateAndDrawMs;
+            FramesDrawn++;
+            if (last && screenshotPath != null)
+            {
+                saved = true;
+                SaveScreenshot(screenshotPath);
+            }
+            Raylib.EndDrawing();
+            if (last)
+            {
+                break;
+            }
+        }
+        if (screenshotPath != null && !saved)
+        {
+            // Closed from the window: draw the final state once more, since the back buffer is gone after a swap.
+            Raylib.BeginDrawing();
+            DrawFrame(Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(screenshotPath);
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void DrawFrame(Letterbox box)
+    {
+        Raylib.ClearBackground(BarColor);
+        renderer.Draw(Scene, box);
+
+        var (x, y, w, h) = box.CanvasPixels;
+        canvasPainter.Box = box;
+        Raylib.BeginScissorMode(x, y, w, h);
+        WidgetDrawer.Draw(Scene, canvasPainter);
+        foreach (var overlay in Overlays)
+        {
+            overlay(canvasPainter);
+        }
+        Raylib.EndScissorMode();
+
+        windowPainter.Box = Letterbox.Identity(box.WindowWidth, box.WindowHeight);
+        Scene.RunGui(gui);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                log.Error($"cannot save the screenshot to {path}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"cannot save the screenshot to {path}: {e.Message}");
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        var fps = Scene.Platform.TargetFrameRate;
+        if (fps != appliedFrameRate)
+        {
+            appliedFrameRate = fps;
+            // Zero or less means as fast as it goes.
+            Raylib.SetTargetFPS(Math.Max(fps, 0));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        Audio.Dispose();
+        renderer.Dispose();
+        fonts.Dispose();
+        gpu.Dispose();
+        Raylib.CloseWindow();
+    }
+}

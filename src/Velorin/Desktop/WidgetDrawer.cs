@@ -1,0 +1,121 @@
+using System.Numerics;
+using Velorin.Engine;
+using Color = Velorin.Engine.Color;
+using Image = Velorin.Engine.Image;
+
+namespace Velorin.Desktop;
+
+/// <summary>Draws the active widgets back to front through the painter.</summary>
+internal static class WidgetDrawer
+{
+    public static void Draw(Scene scene, UiPainter p)
+    {
+        var list = scene.Ui.DrawList();
+        var pressed = scene.Ui.Pressed;
+        var realNow = scene.Time.RealNow;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var w = list[i];
+            var rect = w.CanvasRect;
+            if (rect.Width <= 0f || rect.Height <= 0f)
+            {
+                continue;
+            }
+            var s = w.Transform.LossyScale;
+            var k = MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y));
+            switch (w)
+            {
+                case Image img:
+                    DrawImage(p, img, rect, k, pressed);
+                    break;
+                case Label label:
+                    p.Text(rect, label.Text, label.FontSize * MathF.Abs(s.Y), label.Color, label.HAlign, label.VAlign, label.Bold, label.Shadow);
+                    break;
+                case RawImage raw:
+                    if (raw.Texture != null)
+                    {
+                        p.Texture(rect, raw.Texture, raw.Color);
+                    }
+                    else
+                    {
+                        p.FillRect(rect, raw.Color);
+                    }
+                    break;
+                case Slider slider:
+                    var radius = rect.Height / 2f;
+                    p.FillRect(rect, slider.BackColor, radius);
+                    var fill = slider.Normalized;
+                    if (fill > 0f)
+                    {
+                        // Never narrower than its height, so the rounded ends stay round.
+                        var width = MathF.Max(rect.Width * fill, MathF.Min(rect.Height, rect.Width));
+                        p.FillRect(rect with { Width = width }, slider.FillColor, radius);
+                    }
+                    break;
+                case InputField field:
+                    DrawField(p, field, rect, MathF.Abs(s.Y), realNow);
+                    break;
+            }
+        }
+    }
+
+    private static void DrawImage(UiPainter p, Image img, RectF rect, float scale, Widget? pressed)
+    {
+        var color = img.Color;
+        var button = img.GameObject.GetComponent<Button>();
+        if (button != null && button.Enabled)
+        {
+            if (!button.Interactable)
+            {
+                color = new Color(color.R * 0.55f, color.G * 0.55f, color.B * 0.55f, color.A);
+            }
+            else if (pressed == button)
+            {
+                color = new Color(color.R * 0.82f, color.G * 0.82f, color.B * 0.82f, color.A);
+            }
+        }
+        var fill = Math.Clamp(img.FillAmount, 0f, 1f);
+        if (fill <= 0f)
+        {
+            return;
+        }
+        var radius = img.CornerRadius * scale;
+        if (img.Sprite != null)
+        {
+            p.Texture(rect, img.Sprite, color, fill);
+        }
+        else
+        {
+            p.FillRect(rect with { Width = rect.Width * fill }, color, radius);
+        }
+        if (img.OutlineWidth > 0f)
+        {
+            p.OutlineRect(rect, img.OutlineColor, img.OutlineWidth * scale, radius);
+        }
+    }
+
+    private static void DrawField(UiPainter p, InputField field, RectF rect, float scale, double realNow)
+    {
+        var radius = MathF.Min(16f * scale, rect.Height / 2f);
+        p.FillRect(rect, field.BackColor, radius);
+        var pad = MathF.Max(18f * scale, rect.Height * 0.22f);
+        var inner = new RectF(rect.X + pad, rect.Y, MathF.Max(0f, rect.Width - 2f * pad), rect.Height);
+        var size = field.FontSize * scale;
+        var empty = field.Text.Length == 0;
+        if (empty)
+        {
+            p.Text(inner, field.Placeholder, size, field.TextColor.WithAlpha(field.TextColor.A * 0.45f), HAlign.Left);
+        }
+        else
+        {
+            p.Text(inner, field.Text, size, field.TextColor, HAlign.Left);
+        }
+        if (field.Focused && realNow % 1.0 < 0.55)
+        {
+            var textWidth = empty ? 0f : p.MeasureText(field.Text, size).X;
+            var caretHeight = size * 1.1f;
+            var caret = new RectF(inner.X + textWidth + 3f * scale, rect.Y + (rect.Height - caretHeight) / 2f, MathF.Max(3f * scale, 1f / p.Scale), caretHeight);
+            p.FillRect(caret, field.TextColor);
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Numerics;
+using Velorin.Engine;
+
+namespace Velorin;
+
+/// <summary>
+/// Scripted input: one event a line, "AT_SECONDS tap", "AT_SECONDS click X Y" (canvas units,
+/// 1080 x 1920) or "AT_SECONDS key NAME"; "#" starts a comment. Each event fires on the first
+/// frame at or after its time; a tap or click is released on the next frame.
+/// </summary>
+public sealed class ScriptInput
+{
+    private readonly record struct Event(double At, string Kind, Vector2 Position, Key Key);
+
+    private readonly List<Event> events;
+    private int next;
+    private Touch? release;
+
+    private ScriptInput(List<Event> events) => this.events = events;
+
+    public static ScriptInput Parse(string text, string fileName)
+    {
+        var list = new List<Event>();
+        var lines = text.Split('\n');
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n];
+            var hash = line.IndexOf('#');
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+            {
+                continue;
+            }
+            string Where() => $"{fileName}:{n + 1}";
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0)
+            {
+                throw new CommandLineException($"{Where()}: '{parts[0]}' is not a time in seconds");
+            }
+            var kind = parts.Length > 1 ? parts[1] : "";
+            switch (kind)
+            {
+                case "tap" when parts.Length == 2:
+                    list.Add(new Event(at, kind, new Vector2(UiSystem.CanvasWidth / 2, UiSystem.CanvasHeight / 2), default));
+                    break;
+                case "click" when parts.Length == 4
+                    && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                    && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y):
+                    list.Add(new Event(at, kind, new Vector2(x, y), default));
+                    break;
+                case "key" when parts.Length == 3 && Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key):
+                    list.Add(new Event(at, kind, default, key));
+                    break;
+                default:
+                    throw new CommandLineException($"{Where()}: expected 'SECONDS tap', 'SECONDS click X Y' or 'SECONDS key NAME' (keys: {string.Join(", ", Enum.GetNames<Key>())})");
+            }
+        }
+        list.Sort((a, b) => a.At.CompareTo(b.At));
+        return new ScriptInput(list);
+    }
+
+    public int Remaining => events.Count - next;
+
+    /// <summary>Feeds the events that are due; call after the frame's clock has moved, before the update.</summary>
+    public void Feed(Scene scene)
+    {
+        if (release is { } r)
+        {
+            scene.Input.AddTouch(r);
+            release = null;
+            return; // one touch at a time: a due event waits for the release frame
+        }
+        if (next >= events.Count || events[next].At > scene.Time.RealNow + 1e-9)
+        {
+            return;
+        }
+        var e = events[next++];
+        switch (e.Kind)
+        {
+            case "key":
+                scene.Input.PressKey(e.Key);
+                break;
+            default:
+                var fromKey = e.Kind == "tap";
+                scene.Input.AddTouch(new Touch(0, TouchPhase.Began, e.Position, fromKey));
+                release = new Touch(0, TouchPhase.Ended, e.Position, fromKey);
+                break;
+        }
+    }
+}

@@ -1,0 +1,528 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Velorin.Engine;
+
+namespace Velorin.Tests.Engine;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private const string GoodBackup = """{"int":{"level":5},"float":{"muzik":0.25}}""";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("velorin-settings-").FullName;
+    private readonly Log _log = new();
+
+    private string SettingsPath => Path.Combine(_dir, "settings.json");
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void IntsAndFloatsAreKeptApart()
+    {
+        var store = new SettingsStore(null, _log);
+        store.SetInt("Elmas", 12);
+        store.SetFloat("muzik", 0.07f);
+
+        Assert.Equal(12, store.GetInt("Elmas"));
+        Assert.Equal(0f, store.GetFloat("Elmas"));
+        Assert.Equal(0.07f, store.GetFloat("muzik"));
+        Assert.Equal(0, store.GetInt("muzik"));
+        Assert.True(store.HasKey("Elmas"));
+        Assert.True(store.HasKey("muzik"));
+    }
+
+    [Fact]
+    public void AbsentKeysReadAsZeroAndKeysAreCaseSensitive()
+    {
+        var store = new SettingsStore(null, _log);
+        store.SetInt("Elmas", 12);
+
+        Assert.False(store.HasKey("elmas"));
+        Assert.Equal(0, store.GetInt("elmas"));
+        Assert.False(store.HasKey("yok"));
+        Assert.Equal(0, store.GetInt("yok"));
+        Assert.Equal(0f, store.GetFloat("yok"));
+    }
+
+    [Fact]
+    public void WritingTheOtherKindReplacesTheValue()
+    {
+        var store = new SettingsStore(SettingsPath, _log);
+        store.SetInt("a", 3);
+        store.SetFloat("a", 1.5f);
+        store.SetFloat("b", 2.5f);
+        store.SetInt("b", 4);
+        store.Flush();
+
+        var reloaded = new SettingsStore(SettingsPath, _log);
+        Assert.Equal(0, reloaded.GetInt("a"));
+        Assert.Equal(1.5f, reloaded.GetFloat("a"));
+        Assert.Equal(4, reloaded.GetInt("b"));
+        Assert.Equal(0f, reloaded.GetFloat("b"));
+        using JsonDocument file = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+        Assert.False(file.RootElement.GetProperty("int").TryGetProperty("a", out _));
+        Assert.False(file.RootElement.GetProperty("float").TryGetProperty("b", out _));
+    }
+
+    [Fact]
+    public void ValuesSurviveTheFileExactlyWhateverTheCulture()
+    {
+        var ints = new Dictionary<string, int>
+        {
+            ["level"] = 0,
+            ["borc"] = -7,
+            ["en_kucuk"] = int.MinValue,
+            ["en_buyuk"] = int.MaxValue,
+            ["Gorev_İlk"] = 3,
+            ["gorev_ilk"] = 4,
+        };
+        var floats = new Dictionary<string, float>
+        {
+            ["muzik"] = 0.07f,
+            ["ucte_bir"] = 1f / 3f,
+            ["eksi"] = -123.456f,
+            ["en_kucuk_f"] = float.Epsilon,
+            ["en_buyuk_f"] = float.MaxValue,
+            ["eksi_sifir"] = -0f,
+        };
+
+        CultureInfo saved = CultureInfo.CurrentCulture;
+        // Turkish writes decimals with a comma and has its own casing of i/I.
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
+        try
+        {
+            var store = new SettingsStore(SettingsPath, _log);
+            foreach ((string key, int value) in ints)
+            {
+                store.SetInt(key, value);
+            }
+
+            foreach ((string key, float value) in floats)
+            {
+                store.SetFloat(key, value);
+            }
+
+            store.Flush();
+
+            var reloaded = new SettingsStore(SettingsPath, _log);
+            foreach ((string key, int value) in ints)
+            {
+                Assert.Equal(value, reloaded.GetInt(key));
+            }
+
+            foreach ((string key, float value) in floats)
+            {
+                Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(reloaded.GetFloat(key)));
+            }
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+
+        // What tools see: exactly the two objects, and numbers a double-based reader gets right too.
+        using JsonDocument file = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+        Assert.Equal(["int", "float"], file.RootElement.EnumerateObject().Select(m => m.Name));
+        Assert.Equal(ints.Keys.Order(StringComparer.Ordinal), file.RootElement.GetProperty("int").EnumerateObject().Select(m => m.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(int.MinValue, file.RootElement.GetProperty("int").GetProperty("en_kucuk").GetInt32());
+        Assert.Equal(0.07, file.RootElement.GetProperty("float").GetProperty("muzik").GetDouble());
+    }
+
+    [Fact]
+    public void ReadsAFileWrittenByAnotherTool()
+    {
+        File.WriteAllText(SettingsPath, """{"int":{"level":0,"Elmas":12,"yuz":12.0,"bin":1E3},"float":{"muzik":0.07,"tam":2}}""");
+
+        var store = new SettingsStore(SettingsPath, _log);
+
+        Assert.True(store.HasKey("level"));
+        Assert.Equal(12, store.GetInt("Elmas"));
+        Assert.Equal(12, store.GetInt("yuz"));
+        Assert.Equal(1000, store.GetInt("bin"));
+        Assert.Equal(0.07f, store.GetFloat("muzik"));
+        Assert.Equal(2f, store.GetFloat("tam"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
+        Assert.False(store.IsDirty);
+    }
+
+    [Fact]
+    public void FlushWritesOnlyWhenSomethingChanged()
+    {
+        var store = new SettingsStore(SettingsPath, _log);
+        Assert.False(store.IsDirty);
+        store.Flush();
+        Assert.False(File.Exists(SettingsPath));
+
+        store.SetInt("a", 1);
+        store.SetFloat("b", 0.5f);
+        Assert.True(store.IsDirty);
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.True(File.Exists(SettingsPath));
+
+        File.Delete(SettingsPath);
+        store.Flush();
+        store.SetInt("a", 1);
+        store.SetFloat("b", 0.5f);
+        Assert.False(store.IsDirty);
+        store.Flush();
+        Assert.False(File.Exists(SettingsPath));
+
+        store.SetFloat("a", 1f);
+        Assert.True(store.IsDirty);
+        store.Flush();
+        Assert.Equal(1f, new SettingsStore(SettingsPath, _log).GetFloat("a"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void NonFiniteFloatIsStoredAsZeroWithAWarning(float value)
+    {
+        var store = new SettingsStore(SettingsPath, _log);
+        store.SetFloat("hiz", 1f);
+        store.SetFloat("hiz", value);
+        store.Flush();
+
+        Assert.Equal(0, BitConverter.SingleToInt32Bits(store.GetFloat("hiz")));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("\"hiz\""));
+        using JsonDocument file = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+        Assert.Equal(0.0, file.RootElement.GetProperty("float").GetProperty("hiz").GetDouble());
+    }
+
+    public static TheoryData<string, bool> CorruptFiles()
+    {
+        string[] contents =
+        [
+            "",
+            "not json at all",
+            """{"int":{"a":1},"float":{"b":""",
+            "null",
+            "[1,2]",
+            """{"int":{"a":1}}""",
+            """{"int":[],"float":{}}""",
+            """{"int":{},"float":{},"extra":{}}""",
+            """{"int":{},"float":{},"int":{}}""",
+            """{"int":{},"float":{"a":NaN}}""",
+        ];
+        var data = new TheoryData<string, bool>();
+        foreach (string content in contents)
+        {
+            data.Add(content, true);
+            data.Add(content, false);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void CorruptFileIsSetAsideAndTheBackupTakesOver(string content, bool withBackup)
+    {
+        File.WriteAllText(SettingsPath, content);
+        if (withBackup)
+        {
+            File.WriteAllText(SettingsPath + ".bak", GoodBackup);
+        }
+
+        var store = new SettingsStore(SettingsPath, _log);
+
+        string aside = Assert.Single(Directory.GetFiles(_dir, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(SettingsPath));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(SettingsPath) && l.Text.Contains(aside));
+        if (withBackup)
+        {
+            Assert.Equal(5, store.GetInt("level"));
+            Assert.Equal(0.25f, store.GetFloat("muzik"));
+            // The restored values must reach the main file, or the next start would find none.
+            Assert.True(store.IsDirty);
+            store.Flush();
+            Assert.Equal(5, new SettingsStore(SettingsPath, _log).GetInt("level"));
+        }
+        else
+        {
+            Assert.False(store.HasKey("level"));
+            Assert.False(store.HasKey("a"));
+        }
+    }
+
+    [Fact]
+    public void EachCorruptFileIsSetAsideUnderItsOwnName()
+    {
+        File.WriteAllText(SettingsPath, "first");
+        _ = new SettingsStore(SettingsPath, _log);
+        File.WriteAllText(SettingsPath, "second");
+        _ = new SettingsStore(SettingsPath, _log);
+
+        string[] contents = Directory.GetFiles(_dir, "settings.json.corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["first", "second"], contents);
+    }
+
+    [Fact]
+    public void CorruptBackupMeansAnEmptyStartAndIsLeftAlone()
+    {
+        File.WriteAllText(SettingsPath, "{");
+        File.WriteAllText(SettingsPath + ".bak", "{\"int\":");
+
+        var store = new SettingsStore(SettingsPath, _log);
+
+        Assert.False(store.HasKey("level"));
+        Assert.False(store.IsDirty);
+        Assert.Equal("{\"int\":", File.ReadAllText(SettingsPath + ".bak"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(SettingsPath + ".bak"));
+    }
+
+    [Fact]
+    public void BackupIsTheFileAsLoadedAtStart()
+    {
+        string backup = SettingsPath + ".bak";
+        var first = new SettingsStore(SettingsPath, _log);
+        first.SetInt("level", 1);
+        first.Flush();
+        Assert.False(File.Exists(backup));
+
+        var second = new SettingsStore(SettingsPath, _log);
+        byte[] loaded = File.ReadAllBytes(SettingsPath);
+        Assert.Equal(loaded, File.ReadAllBytes(backup));
+        second.SetInt("level", 2);
+        second.Flush();
+        Assert.Equal(loaded, File.ReadAllBytes(backup));
+
+        // A file with nothing in it is no better copy than the one already kept.
+        File.WriteAllText(SettingsPath, """{"int":{},"float":{}}""");
+        _ = new SettingsStore(SettingsPath, _log);
+        Assert.Equal(loaded, File.ReadAllBytes(backup));
+    }
+
+    [Theory]
+    [InlineData("int", "1.5")]
+    [InlineData("int", "3000000000")]
+    [InlineData("int", "-2147483649")]
+    [InlineData("int", "\"7\"")]
+    [InlineData("int", "null")]
+    [InlineData("int", "true")]
+    [InlineData("int", "{}")]
+    [InlineData("int", "[1]")]
+    [InlineData("float", "\"0.5\"")]
+    [InlineData("float", "1e39")]
+    [InlineData("float", "-1e39")]
+    [InlineData("float", "null")]
+    [InlineData("float", "false")]
+    public void BadValueIsSkippedWithAWarningAndTheRestLoads(string kind, string badValue)
+    {
+        string ints = kind == "int" ? $$"""{"once":1,"bozuk":{{badValue}},"sonra":2}""" : """{"once":1,"sonra":2}""";
+        string floats = kind == "float" ? $$"""{"f":0.5,"bozuk":{{badValue}},"g":1.5}""" : """{"f":0.5,"g":1.5}""";
+        File.WriteAllText(SettingsPath, $$"""{"int":{{ints}},"float":{{floats}}}""");
+
+        var store = new SettingsStore(SettingsPath, _log);
+
+        Assert.False(store.HasKey("bozuk"));
+        Assert.Equal(1, store.GetInt("once"));
+        Assert.Equal(2, store.GetInt("sonra"));
+        Assert.Equal(0.5f, store.GetFloat("f"));
+        Assert.Equal(1.5f, store.GetFloat("g"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("\"bozuk\""));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    public enum Obstacle
+    {
+        MissingFolder,
+        FolderIsAFile,
+        TemporaryPathIsAFolder,
+        TargetIsAFolder,
+    }
+
+    // The suite may run as root, for whom a read-only folder is still writable, so failures are made with
+    // paths that nobody can write through.
+    [Theory]
+    [InlineData(Obstacle.MissingFolder)]
+    [InlineData(Obstacle.FolderIsAFile)]
+    [InlineData(Obstacle.TemporaryPathIsAFolder)]
+    [InlineData(Obstacle.TargetIsAFolder)]
+    public void FailedWriteIsLoggedKeptDirtyAndRetried(Obstacle obstacle)
+    {
+        string folder = Path.Combine(_dir, "data");
+        string path = Path.Combine(folder, "settings.json");
+        switch (obstacle)
+        {
+            case Obstacle.FolderIsAFile:
+                File.WriteAllText(folder, "");
+                break;
+            case Obstacle.TemporaryPathIsAFolder:
+                Directory.CreateDirectory(path + ".tmp");
+                break;
+            case Obstacle.TargetIsAFolder:
+                Directory.CreateDirectory(path);
+                break;
+        }
+
+        var store = new SettingsStore(path, _log);
+        store.SetInt("level", 3);
+        int linesBefore = _log.Lines.Count;
+
+        store.Flush();
+
+        Assert.True(store.IsDirty);
+        Assert.Contains(_log.Lines.Skip(linesBefore), l => l.Level == LogLevel.Error && l.Text.Contains(path));
+        int errorsAfterFirst = _log.Lines.Count(l => l.Level == LogLevel.Error);
+        store.Flush();
+        Assert.Equal(errorsAfterFirst, _log.Lines.Count(l => l.Level == LogLevel.Error));
+
+        switch (obstacle)
+        {
+            case Obstacle.MissingFolder:
+                Directory.CreateDirectory(folder);
+                break;
+            case Obstacle.FolderIsAFile:
+                File.Delete(folder);
+                Directory.CreateDirectory(folder);
+                break;
+            case Obstacle.TemporaryPathIsAFolder:
+                Directory.Delete(path + ".tmp");
+                break;
+            case Obstacle.TargetIsAFolder:
+                Directory.Delete(path);
+                break;
+        }
+
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(3, new SettingsStore(path, _log).GetInt("level"));
+    }
+}
+
+public sealed class SettingsStoreDurabilityTests : IDisposable
+{
+    private const int PaddingKeys = 200;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("velorin-durability-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task KilledMidWriteTheFileIsAlwaysWhole()
+    {
+        string writer = Path.Combine(AppContext.BaseDirectory, "Velorin.StoreWriter.dll");
+        Assert.True(File.Exists(writer), $"{writer} missing: the test project should reference Velorin.StoreWriter.");
+        string path = Path.Combine(_dir, "settings.json");
+        var random = new Random(20261223);
+        int lastReported = -1;
+
+        for (int round = 0; round < 15; round++)
+        {
+            // Vary both how long the writer runs and where in its write cycle the kill lands.
+            int reported = await RunAndKill(writer, path, linesToWait: 1 + random.Next(30), extraTicks: random.Next(40_000));
+            Assert.True(reported > lastReported, $"round {round}: writer reported {reported} after {lastReported}");
+            lastReported = reported;
+
+            int counter = ReadWholeFile(path, round);
+            Assert.True(counter >= reported, $"round {round}: file holds {counter} but the writer had reported {reported}");
+        }
+
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    private static async Task<int> RunAndKill(string writer, string path, int linesToWait, int extraTicks)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(writer);
+        start.ArgumentList.Add(path);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the writer");
+        var errors = new System.Text.StringBuilder();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        process.BeginErrorReadLine();
+        try
+        {
+            int reported = -1;
+            for (int seen = 0; seen < linesToWait; seen++)
+            {
+                string? line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+                if (line is null)
+                {
+                    await process.WaitForExitAsync();
+                    lock (errors)
+                    {
+                        Assert.Fail($"writer exited ({process.ExitCode}) early: {errors}");
+                    }
+                }
+
+                Assert.StartsWith("wrote ", line);
+                reported = int.Parse(line["wrote ".Length..], CultureInfo.InvariantCulture);
+            }
+
+            long until = Stopwatch.GetTimestamp() + extraTicks * Stopwatch.Frequency / 10_000_000;
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                Thread.SpinWait(20);
+            }
+
+            return reported;
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    private static int ReadWholeFile(string path, int round)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            throw new Xunit.Sdk.XunitException($"round {round}: settings file does not parse ({e.Message}): {System.Text.Encoding.UTF8.GetString(bytes)}");
+        }
+
+        using (document)
+        {
+            JsonElement root = document.RootElement;
+            Assert.Equal(["int", "float"], root.EnumerateObject().Select(m => m.Name));
+            JsonElement ints = root.GetProperty("int");
+            int counter = ints.GetProperty("counter").GetInt32();
+            for (int k = 0; k < PaddingKeys; k++)
+            {
+                Assert.Equal(counter, ints.GetProperty($"k{k}").GetInt32());
+            }
+
+            Assert.Equal(counter * 0.5f, root.GetProperty("float").GetProperty("f").GetSingle());
+            return counter;
+        }
+    }
+
+    // The host running this test, so the child gets the same runtime.
+    private static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+        {
+            return host;
+        }
+
+        string? self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? self : "dotnet";
+    }
+}

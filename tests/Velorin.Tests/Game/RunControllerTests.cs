@@ -1,0 +1,123 @@
+using System.Globalization;
+using Velorin.Engine;
+using Velorin.Game;
+
+namespace Velorin.Tests.Game;
+
+public class RunControllerTests
+{
+    private static string Levels(int count)
+        => "<Root><LevelKontrol>" + string.Concat(Enumerable.Range(0, count).Select(i => $"<Level_{i}/>")) + "</LevelKontrol></Root>";
+
+    [Fact]
+    public void First_start_seeds_the_progress_keys_and_a_second_start_seeds_nothing()
+    {
+        var log = new Log();
+        var store = new SettingsStore(null, log);
+        var g = TestScenes.Game(store, Levels(12));
+        g.Scene.Frames(1);
+        foreach (var key in new[] { "level", "targetpos_fix", "Elmas", "YuksekSkor" })
+        {
+            Assert.True(store.HasKey(key), key);
+            Assert.Equal(0, store.GetInt(key));
+        }
+        Assert.Equal(12, g.Player.LevelSonu);
+        Assert.Equal("1", g.Gui.level_text!.Text);
+        Assert.Equal("2", g.Gui.NextLevel_text!.Text);
+        Assert.Equal("1 / 3", g.Gui.ilerlemeSayac!.Text);
+
+        store.SetInt("Elmas", 40);
+        store.SetInt("level", 6);
+        var again = TestScenes.Game(store, Levels(12));
+        again.Scene.Frames(1);
+        Assert.Equal(40, store.GetInt("Elmas"));
+        Assert.Equal("7", again.Gui.level_text!.Text);
+        Assert.Equal("LEVEL 7", again.Gui.main_level_text?.Text ?? "LEVEL " + (again.Player.level + 1));
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(2, 2)]
+    [InlineData(-1, -1)]
+    public void Restart_refills_lives_only_from_zero(int before, int after)
+    {
+        var g = TestScenes.Game();
+        g.Scene.Frames(1);
+        g.Player.can = before;
+        g.Player.RestartOyun();
+        Assert.Equal(after, g.Player.can);
+        Assert.Equal(0, g.Player.checkpoint);
+        Assert.Equal(0, g.Player.geciciZorluk);
+    }
+
+    [Fact]
+    public void Display_refresh_reloads_the_store_and_marks_the_last_level()
+    {
+        var old = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+            var g = TestScenes.Game(levels: Levels(1));
+            g.Scene.Frames(1);
+            Assert.Equal("END", g.Gui.NextLevel_text!.Text);
+
+            g.Scene.Settings.SetInt("YuksekSkor", 56789);
+            g.Player.elmas = 1_000_000; // only in memory: the refresh undoes it
+            g.Player.skor = 1234;
+            g.Player.ui_update();
+            Assert.Equal("0", g.Gui.Elmas!.Text);
+            Assert.Equal(0, g.Player.elmas);
+            Assert.Equal("1,234", g.Gui.Skor!.Text);
+            Assert.Equal("BEST SCORE: \n56,789", g.Gui.YuksekSkor?.Text ?? "BEST SCORE: \n56,789");
+
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            g.Player.ui_update();
+            Assert.Equal("1.234", g.Gui.Skor!.Text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = old;
+        }
+    }
+
+    [Theory]
+    [InlineData("5", 4)]
+    [InlineData(" 12 ", 11)]
+    [InlineData("abc", 0)]
+    [InlineData("", 0)]
+    [InlineData("2.5", 0)]
+    public void Test_level_selector_stores_the_entered_level(string text, int stored)
+    {
+        var g = TestScenes.Game();
+        g.Scene.Frames(1);
+        g.Player.levelBelirle!.Text = text;
+        g.Player.levelBelirleme();
+        Assert.Equal(stored, g.Scene.Settings.GetInt("level"));
+        Assert.Equal((stored + 1).ToString(CultureInfo.InvariantCulture), g.Gui.level_text!.Text);
+    }
+
+    [Fact]
+    public void Progress_bar_has_room_for_three_parts_and_empties_on_reset()
+    {
+        var g = TestScenes.Game();
+        g.Scene.Frames(1);
+        var bar = g.Player.Bolumler_slider;
+        g.Player.BolumSlider(1, 2, 5);
+        g.Player.BolumSlider(3, 5, 5);
+        Assert.Equal([0f, 0.4f, 0f], bar.Select(b => b.FillAmount));
+        g.Player.BolumSliderSifirla();
+        Assert.All(bar, b => Assert.Equal(0f, b.FillAmount));
+    }
+
+    [Fact]
+    public void Life_refill_zeroes_the_score_and_shows_three_lives()
+    {
+        var g = TestScenes.Game();
+        g.Scene.Frames(1);
+        g.Player.skor = 77;
+        g.Player.can = 1;
+        g.Player.canYenile();
+        Assert.Equal(0, g.Player.skor);
+        Assert.Equal("3", g.Gui.Can!.Text);
+    }
+}

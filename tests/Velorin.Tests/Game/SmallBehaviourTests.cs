@@ -1,0 +1,107 @@
+using System.Globalization;
+using Velorin.Engine;
+using Velorin.Game;
+
+namespace Velorin.Tests.Game;
+
+public class SmallBehaviourTests
+{
+    [Theory]
+    [InlineData(true, false, true, 0)]   // x wins over z
+    [InlineData(false, true, true, 1)]   // y wins over z
+    [InlineData(false, false, true, 2)]
+    [InlineData(false, false, false, -1)]
+    public void Spinner_turns_about_the_first_axis_set(bool x, bool y, bool z, int axis)
+    {
+        var scene = TestScenes.Empty();
+        var spin = scene.CreateObject("deco").AddComponent<Rotate_x>();
+        (spin.x, spin.y, spin.z, spin.hiz) = (x, y, z, 60f);
+        scene.Seconds(0.5f);
+        var angles = spin.Transform.LocalEulerAngles;
+        float[] got = [angles.X, angles.Y, angles.Z];
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(i == axis ? 30f : 0f, got[i], 0.5f);
+        }
+    }
+
+    [Fact]
+    public void Spinners_stand_still_at_time_scale_zero()
+    {
+        var scene = TestScenes.Empty();
+        var z = scene.CreateObject("z").AddComponent<Rotate_z>();
+        var c = scene.CreateObject("c").AddComponent<CRotate>();
+        c.speed = 90;
+        scene.Time.TimeScale = 0;
+        scene.Seconds(1f);
+        Assert.Equal(0f, z.Transform.LocalEulerAngles.Z);
+        Assert.Equal(0f, c.Transform.LocalEulerAngles.Z);
+        scene.Time.TimeScale = 1;
+        scene.Seconds(1f);
+        Assert.InRange(z.Transform.LocalEulerAngles.Z, 60f, 66f);
+        Assert.InRange(c.Transform.LocalEulerAngles.Z, 85f, 91f);
+    }
+
+    [Fact]
+    public void Frame_time_overlay_settles_on_the_frame_rate_with_a_size_from_the_screen_height()
+    {
+        var old = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            var scene = TestScenes.Empty();
+            var fps = scene.CreateObject("fps").AddComponent<FPSDisplay>();
+            scene.Seconds(3f);
+            var gui = new RecordingGui(1080, 1920);
+            scene.RunGui(gui);
+            var e = Assert.Single(gui.Entries);
+            Assert.Equal("16.7 ms (60 fps)", e.Text);
+            Assert.Equal(38, e.FontSize);
+            Assert.Equal(new RectF(0, 0, 1080, 38), e.Area);
+            Assert.Equal(new Color(0, 0, 0.5f, 1), e.Color);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = old;
+        }
+    }
+
+    [Fact]
+    public void Link_buttons_hand_their_address_to_the_opener()
+    {
+        var scene = TestScenes.Empty();
+        var opened = new List<string>();
+        scene.Platform.Urls = new RecordingOpener(opened);
+        var links = scene.CreateObject("links").AddComponent<OpenURL>();
+        links.website = "https://velorin.example/";
+        links.GPlay = "https://store.example/velorin";
+        links.WebSiteURL();
+        links.GplayURL();
+        Assert.Equal(["https://velorin.example/", "https://store.example/velorin"], opened);
+    }
+
+    [Fact]
+    public void Destroyer_removes_its_parent_and_shakes_the_main_camera_back_to_rest()
+    {
+        var scene = TestScenes.Empty();
+        var cam = scene.CreateObject("Main Camera");
+        cam.AddComponent<Camera>();
+        cam.Transform.LocalPosition = new System.Numerics.Vector3(0, 5, 0);
+        var box = scene.CreateObject("box");
+        var d = scene.CreateObject("lid", box.Transform).AddComponent<Destroyer>();
+        scene.Frames(1);
+        d.shake();
+        scene.Seconds(0.3f);
+        Assert.NotEqual(new System.Numerics.Vector3(0, 5, 0), cam.Transform.LocalPosition);
+        scene.Seconds(1f);
+        Assert.Equal(new System.Numerics.Vector3(0, 5, 0), cam.Transform.LocalPosition);
+        d.DestroyObject();
+        scene.Frames(1);
+        Assert.DoesNotContain(box, scene.Objects);
+    }
+
+    private sealed class RecordingOpener(List<string> into) : IUrlOpener
+    {
+        public void Open(string address) => into.Add(address);
+    }
+}
