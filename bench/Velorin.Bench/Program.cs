@@ -83,7 +83,7 @@ static double FirstFrameBare()
     Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
     Raylib.InitWindow(540, 960, "bare");
     Raylib.BeginDrawing();
-    Raylib.ClearBackground(Color.SkyBlue);
+    Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
     Raylib.EndDrawing();
     var ms = SinceProcessStartMs();
     Raylib.CloseWindow();

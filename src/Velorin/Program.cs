@@ -62,9 +62,26 @@ namespace Velorin
             }
             else
             {
-                using var host = new DesktopHost(scene, log);
-                host.BeforeUpdate = s => script?.Feed(s);
-                host.Run(o.Seconds, o.ScreenshotFile);
+                DesktopHost host;
+                try
+                {
+                    host = new DesktopHost(scene, log);
+                }
+                catch (WindowUnavailableException e)
+                {
+                    Console.Error.WriteLine("velorin: " + e.Message);
+                    return 1;
+                }
+                using (host)
+                {
+                    host.BeforeUpdate = s => script?.Feed(s);
+                    Console.CancelKeyPress += (_, e) =>
+                    {
+                        e.Cancel = true;
+                        host.StopRequested = true;
+                    };
+                    host.Run(o.Seconds, o.ScreenshotFile);
+                }
             }
             settings.Flush();
             log.Info("velorin stopped");

@@ -18,4 +18,7 @@ public sealed partial class Player
             LevelSonu = node.ChildNodes.Count;
         }
     }
+
+    /// <summary>Writes the level file's values for a part into the fresh ring set.</summary>
+    public void Reader(int level_kont, int zorluk_kont) { }
 }

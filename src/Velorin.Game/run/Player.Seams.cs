@@ -9,8 +9,20 @@ public sealed partial class Player
     /// <summary>Restores or creates the active mission at the end of a spawn.</summary>
     public void GorevKontrolleri() { }
 
-    /// <summary>Writes the level file's values for a part into the fresh ring set.</summary>
-    public void Reader(int level_kont, int zorluk_kont) { }
+    /// <summary>Counts a checkpoint arrival for the active mission.</summary>
+    public void Gorev_Guncelle() { }
+
+    /// <summary>Whether the active mission has just been completed.</summary>
+    public bool Gorev_Tamamlandimi() => false;
+
+    /// <summary>Pays out a completed mission.</summary>
+    public void GorevSuccessControl() { }
+
+    /// <summary>Draws the next mission.</summary>
+    public void AddMission() { }
+
+    /// <summary>Counts lost runs for the skip-level offer.</summary>
+    private void SkipLevelKontrol() { }
 
     /// <summary>Ends the combo: back to 1, badge hidden.</summary>
     public void DisableCombo()

@@ -44,4 +44,21 @@ public sealed partial class Player
         ui_update();
         GorevKontrolleri();
     }
+
+    /// <summary>The level-complete screen, 2.5 s after a won level.</summary>
+    public void CompleteLevelControl()
+    {
+        var g = g_manager;
+        if (g == null)
+        {
+            return;
+        }
+        g.CompleteLevel(YeniRekor, highScore);
+        if (g.Paneller.Count > GuiManager.LevelComplete && g.Paneller[GuiManager.LevelComplete].ActiveInHierarchy)
+        {
+            g.bossLevelPopup?.SetActive(false);
+        }
+    }
+
+    public void BossLevelPopupKontrol() => g_manager?.bossLevelPopup?.SetActive(false);
 }

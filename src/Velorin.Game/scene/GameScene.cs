@@ -9,6 +9,8 @@ public sealed class GameScene
     public required Scene Scene { get; init; }
     public required Player Player { get; init; }
     public required GuiManager Gui { get; init; }
+    public required AyarlarUi Ayarlar { get; init; }
+    public required TopManager Shop { get; init; }
     public required Camera Camera { get; init; }
     public required FPSDisplay Fps { get; init; }
     public required GameObject DeveloperPanel { get; init; }
@@ -31,7 +33,17 @@ public static partial class SceneBuilder
         var (rig, camera) = BuildCamera(scene, ballRoot.Transform);
         var floor = BuildFloor(scene, world.Transform);
 
-        var ui = BuildHud(scene, player);
+        var ui = BuildScreens(scene, player);
+        player.cemberKontrolPrefab = BuildRingTemplate(scene);
+        player.kutuPrefab = BuildBoxTemplate(scene);
+        player.Konfeti = BuildConfettiTemplate(scene);
+        var ayarlar = BuildAudio(scene, ui, camera.Transform);
+        player.ayarlarui = ayarlar;
+        ui.Gui.ayarlarui = ayarlar;
+        var shop = BuildShop(scene, ui, player, ayarlar, player.model!);
+        ui.Gui.topSec = shop;
+        ui.Gui.topManager = shop;
+        BuildPanelContents(scene, ui, player);
 
         player.kamera = camera;
         player.Zeminobje = floor;
@@ -62,7 +74,7 @@ public static partial class SceneBuilder
         f9.target = dev;
 
         _ = rig;
-        return new GameScene { Scene = scene, Player = player, Gui = ui.Gui, Camera = camera, Fps = fps, DeveloperPanel = dev };
+        return new GameScene { Scene = scene, Player = player, Gui = ui.Gui, Ayarlar = ayarlar, Shop = shop, Camera = camera, Fps = fps, DeveloperPanel = dev };
     }
 
     private static Player BuildBall(Scene scene, out GameObject root)

@@ -5,17 +5,37 @@ namespace Velorin.Game;
 
 public static partial class SceneBuilder
 {
-    public sealed record HudParts(GuiManager Gui, GameObject Canvas);
+    private static readonly string[] PanelNames =
+        ["Main Menu Panel", "Game Panel", "Pause Panel", "Game Over Panel", "Shop Panel", "Settings Panel", "Leaderboard Panel", "Level Complete Panel"];
 
-    /// <summary>The game panel's heads-up display: progress bar, score, lives, gems, combo badge and tap hint.</summary>
-    private static HudParts BuildHud(Scene scene, Player player)
+    /// <summary>
+    /// The screens' skeleton: one canvas, the eight panels in their list order, the bars and the
+    /// popup as empty groups for the screen builders to fill, and the game panel's heads-up display.
+    /// </summary>
+    private static Screens BuildScreens(Scene scene, Player player)
     {
         var canvas = UiKit.Canvas(scene, "Canvas", 0);
         var guiObj = scene.CreateObject("GuiManager");
         var gui = guiObj.AddComponent<GuiManager>();
+        var panels = new GameObject[PanelNames.Length];
+        for (var i = 0; i < panels.Length; i++)
+        {
+            panels[i] = UiKit.Group(scene, canvas.Transform, PanelNames[i]);
+            panels[i].SetActive(i == GuiManager.MainMenu);
+            gui.Paneller.Add(panels[i]);
+        }
+        var screens = new Screens(gui, canvas, panels,
+            TopBar: UiKit.Group(scene, canvas.Transform, "UstPanel"),
+            BottomBar: UiKit.Group(scene, canvas.Transform, "altPanel"),
+            Popup: UiKit.Group(scene, canvas.Transform, "ustPanelPopup"),
+            Missions: UiKit.Group(scene, canvas.Transform, "GorevPanel"));
+        gui.UstPanel = screens.TopBar;
+        gui.altPanel = screens.BottomBar;
+        gui.ustPanelPopup = screens.Popup;
+        gui.GorevPanel = screens.Missions;
+        screens.Popup.SetActive(false);
 
-        var game = UiKit.Group(scene, canvas.Transform, "Game Panel");
-        var t = game.Transform;
+        var t = panels[GuiManager.Game].Transform;
 
         // Level progress: current level, one slot per part, next level.
         UiKit.Box(scene, t, "Level Badge", 170, 150, 120, 120, UiKit.Paper, 60);
@@ -51,7 +71,17 @@ public static partial class SceneBuilder
         gui.OynamakIcinDokun = UiKit.Text(scene, t, "Tap Hint", 540, 1560, 900, 100, "TAP TO ROLL", 72, UiKit.Paper, bold: true);
         gui.OynamakIcinDokun.Shadow = true;
 
-        gui.Paneller.Add(game);
-        return new HudParts(gui, canvas);
+        BuildBossLevelPopup(scene, t, gui);
+        return screens;
+    }
+
+    /// <summary>The level-end gem popup: "+N" beside a gem, over the game panel.</summary>
+    private static void BuildBossLevelPopup(Scene scene, Transform parent, GuiManager gui)
+    {
+        var popup = UiKit.Box(scene, parent, "bossLevelPopup", 540, 700, 420, 150, UiKit.Shade, 75);
+        UiKit.Icon(scene, popup.Transform, "Gem", -90, 0, 90, Art.Gem);
+        gui.bossLevel_text = UiKit.Text(scene, popup.Transform, "bossLevel_text", 50, 0, 220, 150, "+3", 84, UiKit.Paper, bold: true);
+        gui.bossLevelPopup = popup.GameObject;
+        popup.GameObject.SetActive(false);
     }
 }

@@ -25,6 +25,7 @@ public sealed class AudioOut : IDisposable
         public Sound? Main;
         public AudioClip? MainClip;
         public bool Looping;
+        public double StartedAt;
         public readonly List<Sound> OneShots = [];
     }
 
@@ -39,7 +40,7 @@ public sealed class AudioOut : IDisposable
         this.log = log;
         try
         {
-            Raylib.InitAudioDevice();
+            AlsaQuiet.During(Raylib.InitAudioDevice);
             IsOpen = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -70,7 +71,7 @@ public sealed class AudioOut : IDisposable
             switch (cmd.Kind)
             {
                 case AudioCommandKind.Play when cmd.Clip != null:
-                    Play(cmd.Source, cmd.Clip);
+                    Play(cmd.Source, cmd.Clip, scene.Time.RealNow);
                     break;
                 case AudioCommandKind.PlayOneShot when cmd.Clip != null:
                     PlayOneShot(cmd.Source, cmd.Clip);
@@ -89,10 +90,10 @@ public sealed class AudioOut : IDisposable
                     break;
             }
         }
-        KeepLoopsGoing();
+        KeepLoopsGoing(scene.Time.RealNow);
     }
 
-    private void Play(AudioSource source, AudioClip clip)
+    private void Play(AudioSource source, AudioClip clip, double now)
     {
         var voices = Voices(clip);
         if (voices == null)
@@ -113,6 +114,7 @@ public sealed class AudioOut : IDisposable
         st.Main ??= Raylib.LoadSoundAlias(voices.Sound);
         st.MainClip = clip;
         st.Looping = source.Loop;
+        st.StartedAt = now;
         Raylib.SetSoundVolume(st.Main.Value, source.Volume);
         Raylib.PlaySound(st.Main.Value);
         Started++;
@@ -195,7 +197,7 @@ public sealed class AudioOut : IDisposable
     }
 
     /// <summary>Restarts finished loops; a source whose object is gone or inactive falls silent.</summary>
-    private void KeepLoopsGoing()
+    private void KeepLoopsGoing(double now)
     {
         foreach (var (source, st) in sources)
         {
@@ -209,9 +211,11 @@ public sealed class AudioOut : IDisposable
                 }
                 continue;
             }
-            if (st.Looping && st.Main is { } m && !Raylib.IsSoundPlaying(m))
+            // The clock guards against devices that swallow a sound at once (ALSA's null device does).
+            if (st.Looping && st.Main is { } m && !Raylib.IsSoundPlaying(m) && now - st.StartedAt >= (st.MainClip?.Length ?? 0f) * 0.9)
             {
                 Raylib.PlaySound(m);
+                st.StartedAt = now;
                 Started++;
             }
         }

@@ -32,12 +32,24 @@ public sealed class DesktopHost : IDisposable
     {
         Scene = scene;
         this.log = log;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        if (!DisplayProbe.CanOpenWindow())
+        {
+            throw new WindowUnavailableException("no display to open a window on (set DISPLAY, or run under xvfb-run)");
+        }
+        // raylib's own chatter goes to stdout, which belongs to the command line; only its errors are let through.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // raylib cannot drop multisampling once a window failed with it, so a machine without
+        // multisampled visuals is served by VELORIN_MSAA=0 instead of a retry.
+        var flags = ConfigFlags.ResizableWindow;
+        if (Environment.GetEnvironmentVariable("VELORIN_MSAA") != "0")
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("cannot open a window (is there a display?)");
+            throw new WindowUnavailableException("cannot open a window (is there a display?)");
         }
         Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
         // Escape belongs to the game (it backs out of screens); only the close button ends the run.
@@ -90,10 +102,11 @@ public sealed class DesktopHost : IDisposable
 
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Distance from the camera where fog starts, and where it has swallowed everything.</summary>
-    public float FogStart { get => renderer.FogStart; set => renderer.FogStart = value; }
+    /// <summary>Distance from the camera where fog starts; null (the default) fits it to the camera's view of the floor.</summary>
+    public float? FogStart { get => renderer.FogStart; set => renderer.FogStart = value; }
 
-    public float FogEnd { get => renderer.FogEnd; set => renderer.FogEnd = value; }
+    /// <summary>Distance where fog has swallowed everything; null fits it to the camera.</summary>
+    public float? FogEnd { get => renderer.FogEnd; set => renderer.FogEnd = value; }
 
     /// <summary>Height of the floor the blob shadows lie on.</summary>
     public float ShadowFloorY { get => renderer.ShadowFloorY; set => renderer.ShadowFloorY = value; }
@@ -116,7 +129,7 @@ public sealed class DesktopHost : IDisposable
             ApplyFrameRate();
             Scene.BeginFrame(Raylib.GetFrameTime());
             var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            input.Feed(Scene.Input, box, InputCaptured);
+            input.Feed(Scene.Input, box, InputCaptured, Scene.Ui.Focused != null);
             BeforeUpdate?.Invoke(Scene);
             Scene.Update();
             var last = StopRequested || (seconds.HasValue && Scene.Time.RealNow - start >= seconds.Value - 1e-9);
@@ -132,7 +145,8 @@ public sealed class DesktopHost : IDisposable
             if (last && screenshotPath != null)
             {
                 saved = true;
-                SaveScreenshot(screenshotPath);
+                FinishWithScreenshot(screenshotPath);
+                break;
             }
             Raylib.EndDrawing();
             if (last)
@@ -142,13 +156,18 @@ public sealed class DesktopHost : IDisposable
         }
         if (screenshotPath != null && !saved)
         {
-            // Closed from the window: draw the final state once more, since the back buffer is gone after a swap.
+            // Closed from the window: the swapped-out frame is gone, so the final state is drawn once more.
             Raylib.BeginDrawing();
             DrawFrame(Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
             Rlgl.DrawRenderBatchActive();
-            SaveScreenshot(screenshotPath);
-            Raylib.EndDrawing();
+            FinishWithScreenshot(screenshotPath);
         }
+    }
+
+    private void FinishWithScreenshot(string path)
+    {
+        SaveScreenshot(path);
+        Raylib.EndDrawing();
     }
 
     private void DrawFrame(Letterbox box)
@@ -180,13 +199,13 @@ public sealed class DesktopHost : IDisposable
             {
                 Directory.CreateDirectory(folder);
             }
-            var image = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (!ok)
+            var png = ScreenCapture.GrabPng();
+            if (png == null)
             {
-                log.Error($"cannot save the screenshot to {path}");
+                log.Error($"cannot save the screenshot to {path}: the frame could not be encoded");
+                return;
             }
+            File.WriteAllBytes(full, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -17,6 +17,7 @@ internal sealed class GpuCache : IDisposable
     {
         public readonly GpuCache Owner = owner;
         public readonly Texture2D Texture = texture;
+        public bool Repeats = true;
     }
 
     internal sealed class GpuMesh(GpuCache owner, Mesh mesh, float radius)
@@ -40,12 +41,27 @@ internal sealed class GpuCache : IDisposable
     /// <summary>The 1x1 white texture used where a material has none.</summary>
     public Texture2D White { get; }
 
-    public Texture2D Get(EngineTexture t)
+    /// <summary>
+    /// The GPU copy, wrapping for tiled 3D surfaces or clamped for sprites, whose edges would
+    /// otherwise pick up a seam from the opposite side. The 3D pass is flushed before the widgets
+    /// draw, so one texture can serve both in a frame.
+    /// </summary>
+    public Texture2D Get(EngineTexture t, bool repeat)
     {
-        if (t.HostData is GpuTexture g && g.Owner == this)
+        if (t.HostData is not GpuTexture g || g.Owner != this)
         {
-            return g.Texture;
+            g = Upload(t);
         }
+        if (g.Repeats != repeat && g.Texture.Id != White.Id)
+        {
+            g.Repeats = repeat;
+            Raylib.SetTextureWrap(g.Texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        }
+        return g.Texture;
+    }
+
+    private GpuTexture Upload(EngineTexture t)
+    {
         var pixels = t.Pixels;
         Texture2D tex;
         if (t.Width <= 0 || t.Height <= 0 || pixels.Length < t.Width * t.Height * 4)
@@ -57,9 +73,10 @@ internal sealed class GpuCache : IDisposable
         {
             tex = UploadPixels(pixels, t.Width, t.Height, mipmaps: true);
         }
-        t.HostData = new GpuTexture(this, tex);
+        var g = new GpuTexture(this, tex);
+        t.HostData = g;
         textures.Add(t);
-        return tex;
+        return g;
     }
 
     public unsafe GpuMesh? Get(EngineMesh m)

@@ -19,8 +19,9 @@ internal sealed class InputMapper
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Space, Key.Space),
     ];
+
+    private readonly HashSet<KeyboardKey> pressedKeys = [];
 
     private static readonly Vector2 CanvasCentre = new(UiSystem.CanvasWidth / 2f, UiSystem.CanvasHeight / 2f);
 
@@ -31,8 +32,17 @@ internal sealed class InputMapper
 
     public PointerInfo Pointer { get; private set; }
 
-    public void Feed(InputState input, Letterbox box, bool captured)
+    /// <param name="typing">A text field has focus: the space bar then types a space and taps nothing.</param>
+    public void Feed(InputState input, Letterbox box, bool captured, bool typing)
     {
+        // raylib queues every key press, even one released within the same frame, which its
+        // pressed/held state comparison would miss.
+        pressedKeys.Clear();
+        int queued;
+        while ((queued = Raylib.GetKeyPressed()) != 0)
+        {
+            pressedKeys.Add((KeyboardKey)queued);
+        }
         var onScreen = Raylib.IsCursorOnScreen();
         var pos = box.ToCanvas(Raylib.GetMousePosition());
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -59,9 +69,9 @@ internal sealed class InputMapper
         else
         {
             FeedMouse(input, pos, down, pressed, released);
-            FeedKeyTap(input);
+            FeedKeyTap(input, pressedKeys.Contains(KeyboardKey.Space) && !typing);
         }
-        FeedKeys(input);
+        FeedKeys(input, typing);
     }
 
     private void FeedMouse(InputState input, Vector2 pos, bool down, bool pressed, bool released)
@@ -87,9 +97,8 @@ internal sealed class InputMapper
     }
 
     /// <summary>Space taps the screen: down on the press frame, up on the next, over no control.</summary>
-    private void FeedKeyTap(InputState input)
+    private void FeedKeyTap(InputState input, bool pressed)
     {
-        var pressed = Raylib.IsKeyPressed(KeyboardKey.Space);
         if (keyTapDown)
         {
             input.AddTouch(new Touch(0, TouchPhase.Ended, CanvasCentre, FromKey: true));
@@ -109,11 +118,15 @@ internal sealed class InputMapper
         }
     }
 
-    private static void FeedKeys(InputState input)
+    private void FeedKeys(InputState input, bool typing)
     {
+        if (pressedKeys.Contains(KeyboardKey.Space) && !typing)
+        {
+            input.PressKey(Key.Space);
+        }
         foreach (var (from, to) in Keys)
         {
-            if (Raylib.IsKeyPressed(from))
+            if (pressedKeys.Contains(from))
             {
                 input.PressKey(to);
                 if (to == Key.Enter)
@@ -122,7 +135,7 @@ internal sealed class InputMapper
                 }
             }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        if (pressedKeys.Contains(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
             input.Type('\b');
         }

@@ -40,8 +40,9 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     public bool ShaderValid => shader.Valid;
-    public float FogStart { get; set; } = 45f;
-    public float FogEnd { get; set; } = 120f;
+    /// <summary>Where fog begins and where it has swallowed everything; null to fit them to the camera.</summary>
+    public float? FogStart { get; set; }
+    public float? FogEnd { get; set; }
     public float ShadowFloorY { get; set; }
     public HashSet<string> ShadowTags { get; } = ["Ball"];
 
@@ -78,7 +79,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         var (lightDir, lightColor, ambient) = FindLight(scene);
-        shader.SetFrame(lightDir, lightColor, ambient, eye, new Vector2(FogStart, FogEnd));
+        shader.SetFrame(lightDir, lightColor, ambient, eye, FogRange(eye, ct.Forward));
         var fog = new Vector3(sky.R, sky.G, sky.B);
 
         DrawRenderers(scene, eye, fog);
@@ -94,6 +95,20 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.Viewport(0, 0, box.WindowWidth, box.WindowHeight);
+    }
+
+    /// <summary>
+    /// Unless told otherwise, fog starts a little beyond the floor point at the centre of the view
+    /// and is thick at a few times that distance, so whatever the camera rig, the near track stays
+    /// clear and the far end melts into the sky.
+    /// </summary>
+    private Vector2 FogRange(Vector3 eye, Vector3 forward)
+    {
+        var height = MathF.Max(eye.Y - ShadowFloorY, 1f);
+        var toFloor = height / MathF.Max(-forward.Y, 0.2f);
+        var start = FogStart ?? toFloor * 1.15f;
+        var end = FogEnd ?? MathF.Max(start + 1f, toFloor * 2.6f);
+        return new Vector2(start, end);
     }
 
     /// <summary>
@@ -179,8 +194,14 @@ internal sealed class SceneRenderer : IDisposable
     {
         var m = r.Material;
         var tex = m.MainTex;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? gpu.Get(tex) : gpu.White;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? gpu.Get(tex, repeat: true) : gpu.White;
         var c = m.Color;
+        // A floor material carries its own colour: a pale wash of it, so the floor reads as ground under a sky of that hue.
+        if (m.HasColor("_Color1_B"))
+        {
+            var b = m.GetColor("_Color1_B");
+            c = Engine.Color.Lerp(b, Engine.Color.White, 0.6f) with { A = c.A };
+        }
         var fogColor = fog;
         if (m.HasColor("_Color_Fog"))
         {

@@ -144,7 +144,7 @@ public sealed class UiPainter
         {
             return;
         }
-        var tex = gpu.Get(texture);
+        var tex = gpu.Get(texture, repeat: false);
         var dest = Box.ToWindow(rect with { Width = rect.Width * fill });
         var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, SceneRenderer.ToRl(tint));

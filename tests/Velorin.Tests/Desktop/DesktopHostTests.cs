@@ -1,0 +1,127 @@
+using System.Numerics;
+using Velorin.Desktop;
+using Velorin.Engine;
+using Velorin.Tests.EndToEnd;
+
+namespace Velorin.Tests.Desktop;
+
+public class LetterboxTests
+{
+    [Fact]
+    public void The_canvas_fills_a_portrait_window_of_its_own_shape()
+    {
+        var box = Letterbox.Fit(540, 960);
+        Assert.Equal(0.5f, box.Scale);
+        Assert.Equal(new Vector2(270, 480), box.ToWindow(new Vector2(540, 960)));
+    }
+
+    [Fact]
+    public void A_wide_window_puts_bars_at_the_sides_and_maps_clicks_back_to_the_canvas()
+    {
+        var box = Letterbox.Fit(1000, 700);
+        Assert.Equal(700f / 1920f, box.Scale, 5);
+        Assert.Equal((1000 - 1080 * box.Scale) / 2, box.OffsetX, 3);
+        Assert.Equal(0f, box.OffsetY);
+        var p = new Vector2(123, 1500);
+        var back = box.ToCanvas(box.ToWindow(p));
+        Assert.Equal(p.X, back.X, 3);
+        Assert.Equal(p.Y, back.Y, 3);
+    }
+}
+
+/// <summary>raylib has one window per process, so every test that opens one lives in this class and runs in turn.</summary>
+public class DesktopHostTests
+{
+    [WindowFact]
+    public void Draws_the_world_with_plus_x_on_the_right_and_saves_the_last_frame()
+    {
+        var scene = TestScenes.Empty();
+        var cam = scene.CreateObject("cam");
+        cam.Transform.LocalPosition = new Vector3(0, 12, -8);
+        cam.Transform.LocalEulerAngles = new Vector3(60, 0, 0);
+        cam.AddComponent<Camera>().BackgroundColor = new Color(0.9f, 0.9f, 0.9f);
+        Tile(scene, new Vector3(3, 0, 0), new Color(1, 0, 0));
+        Tile(scene, new Vector3(-3, 0, 0), new Color(0, 0, 1));
+        var shot = Path.Combine(Executable.TempDir(), "sub", "shot.png");
+
+        using (var host = new DesktopHost(scene, scene.Log, "test"))
+        {
+            host.Run(0.3, shot);
+            Assert.True(host.FramesDrawn > 0);
+        }
+
+        var png = Png.Read(shot);
+        Assert.Equal(540, png.Width);
+        double Red(int x0, int x1) => Share(png, x0, x1, (r, g, b) => r > 120 && g < 80 && b < 80);
+        double Blue(int x0, int x1) => Share(png, x0, x1, (r, g, b) => b > 120 && r < 80 && g < 80);
+        Assert.True(Red(270, 540) > 0.02 && Red(0, 270) < 0.001, $"red right {Red(270, 540)}, left {Red(0, 270)}");
+        Assert.True(Blue(0, 270) > 0.02 && Blue(270, 540) < 0.001, $"blue left {Blue(0, 270)}, right {Blue(270, 540)}");
+    }
+
+    [WindowFact]
+    public void Sound_requests_play_when_a_device_opens_and_are_ignored_when_none_does()
+    {
+        var scene = TestScenes.Empty();
+        var clip = new AudioClip("beep", 22050, 0.05f, () => new float[1102]);
+        var source = scene.CreateObject("speaker").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = true;
+        var played = false;
+        using var host = new DesktopHost(scene, scene.Log, "test");
+        host.BeforeUpdate = _ =>
+        {
+            if (!played)
+            {
+                played = true;
+                source.Play();
+                source.PlayOneShot(clip);
+                source.PlayOneShot(clip);
+                source.Volume = 0.5f;
+            }
+        };
+        host.Run(0.3, null);
+        if (host.Audio.IsOpen)
+        {
+            Assert.True(host.Audio.Started >= 3, $"started {host.Audio.Started}");
+        }
+        else
+        {
+            Assert.Equal(0, host.Audio.Started);
+            Assert.True(scene.Log.Contains("no sound device; running silent"));
+        }
+    }
+
+    private static void Tile(Scene scene, Vector3 at, Color color)
+    {
+        var go = scene.CreateObject("tile");
+        go.Transform.LocalPosition = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Material.Color = color;
+        r.Material.Unlit = true;
+        r.Mesh = new Mesh
+        {
+            Name = "tile",
+            Vertices = [new(-1.5f, 0, -1.5f), new(1.5f, 0, -1.5f), new(1.5f, 0, 1.5f), new(-1.5f, 0, 1.5f)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            Uvs = [Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY],
+            Indices = [0, 1, 2, 0, 2, 3],
+        };
+    }
+
+    private static double Share(Png png, int x0, int x1, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var y = 0; y < png.Height; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * png.Width + x) * 4;
+                if (match(png.Pixels[i], png.Pixels[i + 1], png.Pixels[i + 2]))
+                {
+                    n++;
+                }
+            }
+        }
+        return (double)n / ((x1 - x0) * png.Height);
+    }
+}
