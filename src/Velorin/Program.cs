@@ -46,13 +46,19 @@ namespace Velorin
             var settings = new SettingsStore(Path.Combine(dataDir, "settings.json"), log);
             var scene = new Scene(settings, log, new GameRandom(o.Seed));
             scene.Platform.Urls = new DesktopUrlOpener(log);
-            SceneBuilder.Build(scene, levels);
+            var game = SceneBuilder.Build(scene, levels);
+            var autoplay = o.Autoplay ? new AutoPlayer(game) : null;
+            void Feed(Scene s)
+            {
+                script?.Feed(s);
+                autoplay?.Feed(s);
+            }
             log.Info($"velorin starting: data in {dataDir}" + (o.Seed is { } seed ? $", seed {seed}" : ""));
 
             if (o.Headless)
             {
                 var host = new HeadlessHost(scene);
-                host.BeforeUpdate = s => script?.Feed(s);
+                host.BeforeUpdate = Feed;
                 Console.CancelKeyPress += (_, e) =>
                 {
                     e.Cancel = true;
@@ -74,7 +80,7 @@ namespace Velorin
                 }
                 using (host)
                 {
-                    host.BeforeUpdate = s => script?.Feed(s);
+                    host.BeforeUpdate = Feed;
                     Console.CancelKeyPress += (_, e) =>
                     {
                         e.Cancel = true;

@@ -117,7 +117,7 @@ public sealed partial class Player
     private void MarkPassedRing(int index)
     {
         var set = aktifCemberKontrol!;
-        // set.CemberEfektKontrol(index);  (comes with the ring set's effects)
+        set.CemberEfektKontrol(index);
         if (index >= set.cemberler.Length)
         {
             return;

@@ -1,8 +1,14 @@
+using System.Numerics;
 using Velorin.Engine;
 
 namespace Velorin.Game;
 
-/// <summary>Ball skins, painted as wrap-around pictures: u around the equator, v from pole to pole.</summary>
+/// <summary>
+/// Ball skins, painted as wrap-around pictures: u around the equator, v from pole to pole (the top
+/// row is the sphere mesh's −y pole). Most skins are painted from the direction on the ball, so the
+/// poles never pinch. Skins roll about the model's x axis (orientation 90°, 0°, 0°), except the
+/// sideways ones, which roll about the model's z axis (0°, 90°, 0°) and are drawn around that axis.
+/// </summary>
 public static partial class BallSkins
 {
     public const int Width = 256;
@@ -39,5 +45,346 @@ public static partial class BallSkins
             return px;
         });
 
+    /// <summary>A skin painted from the unit direction on the ball in model space.</summary>
+    public static Texture Sphere(string name, Func<Vector3, Color> colorAt) => Paint(name, (u, v) => colorAt(Direction(u, v)));
+
+    /// <summary>The model-space direction that the sphere mesh maps to texture point (u, v).</summary>
+    public static Vector3 Direction(float u, float v)
+    {
+        var phi = MathF.PI * (1 - v);
+        var theta = 2 * MathF.PI * u;
+        return new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+    }
+
     public static readonly Texture Starter = Striped("skin starter", Color.FromHex("#FF5A5F"), Color.FromHex("#FFFFFF"));
+
+    // Skins 1 to 10 roll about x.
+    public static readonly Texture Ocean = Sphere("skin ocean", static p =>
+        Bands(p.X, 7, Color.FromHex("#1E6BFF"), Color.FromHex("#7FD8FF")));
+
+    public static readonly Texture Mint = Sphere("skin mint", static p =>
+        Dots(p, 26, 0.16f) ? Color.FromHex("#FFFFFF") : Color.FromHex("#3DDC97"));
+
+    public static readonly Texture Halves = Sphere("skin halves", static p =>
+        MathF.Abs(p.Y) < 0.07f ? Color.FromHex("#FFFFFF") : p.Y > 0 ? Color.FromHex("#FFB000") : Color.FromHex("#6A4CFF"));
+
+    public static readonly Texture Checker = Sphere("skin checker", static p =>
+        CubeChecker(p, 2) ? Color.FromHex("#22252F") : Color.FromHex("#F4F4F4"));
+
+    public static readonly Texture StarNight = Sphere("skin star night", static p =>
+    {
+        var body = Color.Lerp(Color.FromHex("#101A4A"), Color.FromHex("#2E1D6B"), (p.Z + 1) / 2);
+        var star = Sparkles(p, 34, 0.11f);
+        return Color.Lerp(body, Color.FromHex("#FFE27A"), star);
+    });
+
+    public static readonly Texture Candy = Sphere("skin candy", static p =>
+        Gradient((p.Y + 1) / 2, Color.FromHex("#FF7EB6"), Color.FromHex("#FFD6E8"), Color.FromHex("#8FD3FF")));
+
+    public static readonly Texture Zigzag = Sphere("skin zigzag", static p =>
+    {
+        var around = MathF.Atan2(p.Z, p.X) / (2 * MathF.PI) * 8;
+        var tri = MathF.Abs(around - MathF.Round(around)) * 2 - 0.5f;
+        return MathF.Abs(p.Y - 0.32f * tri) < 0.17f ? Color.FromHex("#1F2A44") : Color.FromHex("#B6F23A");
+    });
+
+    public static readonly Texture Lava = Sphere("skin lava", static p =>
+    {
+        var w = 0.5f + 0.5f * MathF.Sin(4.2f * p.X + 2.1f * MathF.Sin(3.3f * p.Y + 1.3f) + 1.7f * MathF.Cos(2.7f * p.Z));
+        return Gradient(w, Color.FromHex("#3B0A0A"), Color.FromHex("#FF3D00"), Color.FromHex("#FFD23F"));
+    });
+
+    public static readonly Texture Grape = Sphere("skin grape", static p =>
+        Bands(p.Y, 9, Color.FromHex("#7B2CBF"), Color.FromHex("#E0AAFF")));
+
+    public static readonly Texture Polka = Sphere("skin polka", static p =>
+        Dots(p, 12, 0.3f) ? Color.FromHex("#FFFFFF") : Color.FromHex("#FF4F8B"));
+
+    // Skins 11 to 15 roll about z: their features are laid out around that axis.
+    public static readonly Texture BeachBall = Sphere("skin beach ball", static p =>
+    {
+        if (MathF.Abs(p.Y) > 0.88f)
+        {
+            return Color.FromHex("#FFFFFF");
+        }
+        Color[] wedges = [Color.FromHex("#FF3B30"), Color.FromHex("#FFFFFF"), Color.FromHex("#1E88FF"), Color.FromHex("#FFD60A"), Color.FromHex("#FFFFFF"), Color.FromHex("#34C759")];
+        var a = (MathF.Atan2(p.Z, p.X) / (2 * MathF.PI) + 1) % 1;
+        return wedges[Math.Min((int)(a * 6), 5)];
+    });
+
+    public static readonly Texture Tread = Sphere("skin tread", static p =>
+    {
+        if (MathF.Abs(p.Z) > 0.26f)
+        {
+            return MathF.Abs(p.Z) < 0.31f ? Color.FromHex("#FFB000") : Color.FromHex("#2B2F3A");
+        }
+        var a = MathF.Atan2(p.Y, p.X) / (2 * MathF.PI) * 10 + 2.2f * MathF.Abs(p.Z);
+        return a - MathF.Floor(a) < 0.5f ? Color.FromHex("#FFB000") : Color.FromHex("#FF6A00");
+    });
+
+    public static readonly Texture Watermelon = Sphere("skin watermelon", static p =>
+    {
+        var a = MathF.Atan2(p.Z, p.X) * 7 + 0.6f * MathF.Sin(p.Y * 9);
+        return MathF.Sin(a) > 0.25f ? Color.FromHex("#1B6E2A") : Color.FromHex("#5FD068");
+    });
+
+    public static readonly Texture Basketball = Sphere("skin basketball", static p =>
+    {
+        const float w = 0.035f;
+        var seam = MathF.Abs(p.Z) < w || MathF.Abs(p.X) < w || MathF.Abs(MathF.Abs(p.Y) - 0.72f) < w;
+        return seam ? Color.FromHex("#2A1608") : Color.FromHex("#F27A1A");
+    });
+
+    public static readonly Texture Lanes = Sphere("skin lanes", static p =>
+    {
+        Color[] lanes = [Color.FromHex("#0B3D91"), Color.FromHex("#FFFFFF"), Color.FromHex("#00B3A4"), Color.FromHex("#FFFFFF"), Color.FromHex("#0B3D91")];
+        var i = Math.Clamp((int)((p.Z + 1) / 2 * 9), 0, 8);
+        return i % 2 == 1 ? lanes[(i / 2) % lanes.Length] : Color.FromHex("#FF5A5F");
+    });
+
+    // Skins 16 to 19 roll about x again.
+    public static readonly Texture Galaxy = Sphere("skin galaxy", static p =>
+    {
+        var swirl = 0.5f + 0.5f * MathF.Sin(5f * p.Y + 3f * MathF.Sin(2.5f * p.X + 2f * p.Z));
+        var body = Gradient(swirl, Color.FromHex("#0A0820"), Color.FromHex("#4B1D8F"), Color.FromHex("#E94BFF"));
+        return Color.Lerp(body, Color.White, Sparkles(p, 60, 0.07f));
+    });
+
+    public static readonly Texture Gold = Sphere("skin gold", static p =>
+    {
+        var sheen = 0.5f + 0.5f * MathF.Sin(p.Y * 14 + 1.5f * MathF.Sin(p.X * 5));
+        var c = Color.Lerp(Color.FromHex("#B8860B"), Color.FromHex("#FFE48A"), sheen);
+        return MathF.Abs(p.Z) < 0.08f ? Color.FromHex("#FFF6D0") : c;
+    });
+
+    public static readonly Texture Ice = Sphere("skin ice", static p =>
+    {
+        var (d1, d2, cell) = Nearest(p, 40);
+        var tint = Color.Lerp(Color.FromHex("#7FD4FF"), Color.FromHex("#DDF6FF"), (cell * 7 % 5) / 4f);
+        return d1 - d2 < 0.035f ? Color.FromHex("#FFFFFF") : tint;
+    });
+
+    public static readonly Texture Rainbow = Sphere("skin rainbow", static p =>
+        Hue((p.Y + 1) / 2 * 0.85f));
+
+    /// <summary>Every skin of the catalogue, in catalogue order; index 0 is the starter.</summary>
+    public static readonly Texture[] Catalogue =
+    [
+        Starter, Ocean, Mint, Halves, Checker, StarNight, Candy, Zigzag, Lava, Grape, Polka,
+        BeachBall, Tread, Watermelon, Basketball, Lanes,
+        Galaxy, Gold, Ice, Rainbow,
+    ];
+
+    private static Color Bands(float x, int count, Color a, Color b)
+    {
+        var i = (int)MathF.Floor((x + 1) / 2 * count);
+        return i % 2 == 0 ? a : b;
+    }
+
+    private static Color Gradient(float t, Color a, Color b, Color c)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t < 0.5f ? Color.Lerp(a, b, t * 2) : Color.Lerp(b, c, t * 2 - 1);
+    }
+
+    private static Color Hue(float h)
+    {
+        var r = Math.Clamp(MathF.Abs(h * 6 - 3) - 1, 0f, 1f);
+        var g = Math.Clamp(2 - MathF.Abs(h * 6 - 2), 0f, 1f);
+        var b = Math.Clamp(2 - MathF.Abs(h * 6 - 4), 0f, 1f);
+        return Color.Lerp(new Color(r, g, b), Color.White, 0.12f);
+    }
+
+    /// <summary>The i-th of n points spread evenly over the sphere (golden-angle spiral).</summary>
+    private static Vector3 SpreadPoint(int i, int n)
+    {
+        var y = 1 - (i + 0.5f) / n * 2;
+        var r = MathF.Sqrt(1 - y * y);
+        var a = i * 2.39996323f;
+        return new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
+    }
+
+    private static bool Dots(Vector3 p, int n, float radius)
+    {
+        var cos = MathF.Cos(radius);
+        for (var i = 0; i < n; i++)
+        {
+            if (Vector3.Dot(p, SpreadPoint(i, n)) > cos)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Four-pointed glints of varied size around n spread points; 0 off a glint, up to 1 on one.</summary>
+    private static float Sparkles(Vector3 p, int n, float size)
+    {
+        var best = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var c = SpreadPoint(i, n);
+            var dot = Vector3.Dot(p, c);
+            if (dot < 0.9f)
+            {
+                continue;
+            }
+            var t1 = Vector3.Normalize(Vector3.Cross(c, MathF.Abs(c.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            var t2 = Vector3.Cross(c, t1);
+            var d = p - c * dot;
+            var s = size * (0.55f + 0.45f * ((i * 37) % 11) / 10f);
+            var x = MathF.Abs(Vector3.Dot(d, t1)) / s;
+            var y = MathF.Abs(Vector3.Dot(d, t2)) / s;
+            var astroid = MathF.Sqrt(x) + MathF.Sqrt(y);
+            best = MathF.Max(best, Math.Clamp((1 - astroid) * 4, 0f, 1f));
+        }
+        return best;
+    }
+
+    private static bool CubeChecker(Vector3 p, int perFace)
+    {
+        var a = Vector3.Abs(p);
+        float s, t;
+        int face;
+        if (a.X >= a.Y && a.X >= a.Z)
+        {
+            (s, t, face) = (p.Y / a.X, p.Z / a.X, p.X > 0 ? 0 : 1);
+        }
+        else if (a.Y >= a.Z)
+        {
+            (s, t, face) = (p.X / a.Y, p.Z / a.Y, p.Y > 0 ? 2 : 3);
+        }
+        else
+        {
+            (s, t, face) = (p.X / a.Z, p.Y / a.Z, p.Z > 0 ? 4 : 5);
+        }
+        var i = (int)MathF.Floor((s + 1) / 2 * perFace);
+        var j = (int)MathF.Floor((t + 1) / 2 * perFace);
+        return ((i + j + face) & 1) == 0;
+    }
+
+    /// <summary>Closeness (dot products) to the nearest and second nearest of n spread points, and the nearest's index.</summary>
+    private static (float D1, float D2, int Cell) Nearest(Vector3 p, int n)
+    {
+        float d1 = -2, d2 = -2;
+        var cell = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var d = Vector3.Dot(p, SpreadPoint(i, n));
+            if (d > d1)
+            {
+                (d2, d1, cell) = (d1, d, i);
+            }
+            else if (d > d2)
+            {
+                d2 = d;
+            }
+        }
+        return (d1, d2, cell);
+    }
+
+    public const int PreviewSize = 192;
+
+    /// <summary>Pictures per full turn of a spinning preview.</summary>
+    public const int PreviewFrames = 48;
+
+    private static readonly Dictionary<(Texture Skin, bool Sideways, int Frame), Texture> Previews = [];
+
+    /// <summary>
+    /// A shaded picture of the ball wearing the skin, turned by frame / <see cref="PreviewFrames"/>
+    /// of a roll, seen from above and behind as the game's camera sees it; transparent round it.
+    /// Widgets cannot hold a 3D ball, so the shop and the popups show these.
+    /// </summary>
+    public static Texture Preview(Texture skin, bool sideways, int frame = 0)
+    {
+        frame = (frame % PreviewFrames + PreviewFrames) % PreviewFrames;
+        lock (Previews)
+        {
+            if (!Previews.TryGetValue((skin, sideways, frame), out var t))
+            {
+                var degrees = frame * 360f / PreviewFrames;
+                t = new Texture($"{skin.Name} preview {frame}", PreviewSize, PreviewSize, () => RenderPreview(skin, sideways, degrees));
+                Previews[(skin, sideways, frame)] = t;
+            }
+            return t;
+        }
+    }
+
+    /// <summary>The preview frame that shows a roll of the given degrees.</summary>
+    public static int FrameAt(float degrees)
+    {
+        var turns = degrees / 360f;
+        turns -= MathF.Floor(turns);
+        return Math.Min((int)(turns * PreviewFrames), PreviewFrames - 1);
+    }
+
+    private static byte[] RenderPreview(Texture skin, bool sideways, float degrees)
+    {
+        const int size = PreviewSize;
+        const float radius = 0.94f;
+        // The same orientation and roll the run gives the ball.
+        var q = sideways
+            ? EulerMath.FromEuler(0, 90, 0) * EulerMath.FromEuler(0, 0, degrees)
+            : EulerMath.FromEuler(90, 0, 0) * EulerMath.FromEuler(-degrees, 0, 0);
+        var toModel = Quaternion.Inverse(q);
+        var pitch = 38f * MathF.PI / 180f;
+        var forward = new Vector3(0, -MathF.Sin(pitch), MathF.Cos(pitch));
+        var up = new Vector3(0, MathF.Cos(pitch), MathF.Sin(pitch));
+        var right = Vector3.UnitX;
+        var light = Vector3.Normalize(new Vector3(-0.45f, 0.8f, -0.45f));
+        var half = Vector3.Normalize(light - forward);
+        var src = skin.Pixels;
+        var px = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var sx = ((x + 0.5f) / size * 2 - 1) / radius;
+                var sy = (1 - (y + 0.5f) / size * 2) / radius;
+                var rr = sx * sx + sy * sy;
+                var coverage = Math.Clamp((1 - MathF.Sqrt(rr)) * radius * size / 2 + 0.5f, 0f, 1f);
+                if (coverage <= 0)
+                {
+                    continue;
+                }
+                var nz = MathF.Sqrt(MathF.Max(0, 1 - rr));
+                var n = Vector3.Normalize(sx * right + sy * up - nz * forward);
+                var m = Vector3.Transform(n, toModel);
+                var c = Sample(src, skin.Width, skin.Height, m);
+                var diffuse = MathF.Max(0, Vector3.Dot(n, light));
+                var spec = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 40) * 0.5f;
+                var rim = 1 - 0.3f * (1 - nz) * (1 - nz);
+                var k = (0.45f + 0.65f * diffuse) * rim;
+                Art.Put(px, (y * size + x) * 4, new Color(c.R * k + spec, c.G * k + spec, c.B * k + spec, coverage));
+            }
+        }
+        return px;
+    }
+
+    /// <summary>The skin's colour at a model-space direction, filtered between the four nearest pixels.</summary>
+    private static Color Sample(byte[] px, int w, int h, Vector3 m)
+    {
+        if (w <= 0 || h <= 0 || px.Length < w * h * 4)
+        {
+            return Color.White;
+        }
+        var u = MathF.Atan2(m.Z, m.X) / (2 * MathF.PI);
+        u -= MathF.Floor(u);
+        var v = 1 - MathF.Acos(Math.Clamp(m.Y, -1f, 1f)) / MathF.PI;
+        var fx = u * w - 0.5f;
+        var fy = Math.Clamp(v * h - 0.5f, 0, h - 1);
+        var x0 = (int)MathF.Floor(fx);
+        var y0 = (int)fy;
+        var tx = fx - x0;
+        var ty = fy - y0;
+        var x1 = (x0 + 1 + w) % w;
+        x0 = (x0 + w) % w;
+        var y1 = Math.Min(y0 + 1, h - 1);
+        Color At(int x, int y)
+        {
+            var i = (y * w + x) * 4;
+            return new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f);
+        }
+        return Color.Lerp(Color.Lerp(At(x0, y0), At(x1, y0), tx), Color.Lerp(At(x0, y1), At(x1, y1), tx), ty);
+    }
 }

@@ -103,6 +103,9 @@ public static partial class SceneBuilder
         burst.Colors = [Color.FromHex("#FFFFFF"), Color.FromHex("#FFD166"), Color.FromHex("#FF6B6B")];
 
         var player = root.AddComponent<Player>();
+        var hop = root.AddComponent<BallHop>();
+        hop.player = player;
+        hop.model = modelObj.Transform;
         player.sphere = volume;
         player.model = model;
         player.Top = modelObj.Transform;

@@ -1,11 +1,126 @@
+using System.Globalization;
+using Velorin.Engine;
+
 namespace Velorin.Game;
 
 // The game-over and level-complete screens in their plainest form; their offers come later.
 public sealed partial class GuiManager
 {
-    /// <summary>The run is lost: the game-over panel takes the input.</summary>
-    public void GameOverKontrol(bool yuksekSkorYapildi, int yuksekSkor) { }
+    /// <summary>The run's score when it beats the stored best.</summary>
+    public static readonly Color RecordColor = new(1f, 235f / 255f, 4f / 255f, 1f);
+
+    /// <summary>The run is lost: the game-over panel takes the input. The arguments are stale by now; the best-score check decides.</summary>
+    public void GameOverKontrol(bool yuksekSkorYapildi, int yuksekSkor)
+    {
+        Ads.HideBanner();
+        // No continue offer yet: the way back to the main menu is the only one.
+        RevardedButon_arkaplan?.SetActive(false);
+        SetText(main_mainMenuButton?.Caption, "Main Menu");
+        player?.SkorKontrol();
+        player?.ui_update();
+        var skor = player?.skor ?? 0;
+        SetText(SuankiSkor, skor.ToString("N0", CultureInfo.CurrentCulture));
+        SetText(gameover_level, "LEVEL " + (level_text?.Text ?? ""));
+        var record = player?.YeniRekor == true;
+        if (record)
+        {
+            ayarlarui?.sfx_win();
+        }
+        if (SuankiSkor != null)
+        {
+            SuankiSkor.Color = record ? RecordColor : Color.White;
+        }
+        NewRecord?.SetActive(record);
+        if (player != null)
+        {
+            player.gui_kontrol = true;
+        }
+        panelKontrolleri(GameOver);
+        if (player != null)
+        {
+            player.skor = 0;
+        }
+        ayarlarui?.Sfx_Ses(3);
+    }
+
+    /// <summary>The game-over panel's way back to the main menu: the level starts over when play is pressed.</summary>
+    public void GameOverButon()
+    {
+        panelKontrolleri(MainMenu);
+        ayarlarui?.Ses(1);
+        if (player != null)
+        {
+            player.gui_kontrol = true;
+        }
+        player?.RestartOyun();
+        player?.canYenile();
+        Ads.HideBanner();
+        if (LevelNumber() >= 2)
+        {
+            OfferInterstitial();
+            Log.Info("GameOverbuton", this);
+        }
+        player?.RenkDegis();
+        player?.BolumSliderSifirla();
+    }
 
     /// <summary>A level is won: the level-complete panel takes the input.</summary>
-    public void CompleteLevel(bool yeniRekor, int yuksekSkor) { }
+    public void CompleteLevel(bool yeniRekor, int yuksekSkor)
+    {
+        if (player != null)
+        {
+            player.gui_kontrol = true;
+        }
+        Ads.HideBanner();
+        ratedApp = 0;
+        SetText(levelCompleteText, "LEVEL " + WonLevelNumber().ToString(CultureInfo.InvariantCulture) + " COMPLETED");
+        SetText(levelComplete_gemvalue, Settings.GetInt(Keys.Elmas).ToString(CultureInfo.InvariantCulture));
+        player?.SkorKontrol();
+        var record = player?.YeniRekor == true;
+        if (record)
+        {
+            ayarlarui?.sfx_win();
+        }
+        if (levelCompleteSuankiSkor != null)
+        {
+            levelCompleteSuankiSkor.Color = record ? RecordColor : Color.White;
+        }
+        levelCompeteNewRecord?.SetActive(record);
+        SetText(levelCompleteYuksekSkor, Settings.GetInt(Keys.YuksekSkor).ToString("N0", CultureInfo.CurrentCulture));
+        SetText(levelCompleteSuankiSkor, (player?.skor ?? 0).ToString("N0", CultureInfo.CurrentCulture));
+        panelKontrolleri(LevelComplete);
+        ElmasUi?.SetActive(true);
+    }
+
+    /// <summary>On into the next level, which was spawned behind the panel; the score carries on.</summary>
+    public void TaptoContunue()
+    {
+        if (player != null)
+        {
+            player.gui_kontrol = false;
+        }
+        panelKontrolleri(Game);
+        var number = LevelNumber();
+        if (player != null && player.can <= 2)
+        {
+            player.can = 3;
+        }
+        player?.ui_update();
+        Ads.ShowBanner();
+        if (number >= 5)
+        {
+            OfferInterstitial();
+            Log.Info("TaptoContinue", this);
+        }
+    }
+
+    /// <summary>
+    /// The level just won: the win has already advanced the run's level, so its 0-based index is
+    /// the won level's number, except after the last level of the file, where it wrapped to 0.
+    /// </summary>
+    private int WonLevelNumber()
+    {
+        var level = player?.level ?? 0;
+        return level > 0 ? level : Math.Max(player?.LevelSonu ?? 1, 1);
+    }
 }

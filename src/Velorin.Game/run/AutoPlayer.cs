@@ -1,0 +1,206 @@
+using System.Numerics;
+using Velorin.Engine;
+
+namespace Velorin.Game;
+
+/// <summary>
+/// The built-in player of --autoplay. It works the screens through their buttons like a person
+/// would, and taps when the next ring's gap will meet the ball: it looks ahead along the ball's
+/// path with the ring's present speed and checks that every angle the ball will cover on the
+/// ring is open. Fed once a frame by the host, before the update.
+/// </summary>
+public sealed class AutoPlayer(GameScene game)
+{
+    private const float BallRadius = 0.45f;
+    private const float WallHalfThickness = 0.15f;
+    private const float SafetyDegrees = 3f;
+    private Touch? release;
+    private double nextScreenAction;
+
+    public int Taps { get; private set; }
+
+    public void Feed(Scene scene)
+    {
+        if (release is { } r)
+        {
+            scene.Input.AddTouch(r);
+            release = null;
+            return;
+        }
+        var gui = game.Gui;
+        var shown = ShownPanel(gui);
+        var p = game.Player;
+        if (shown == GuiManager.Game && !p.gui_kontrol)
+        {
+            if (p.hareketEttirebilir && !p.kutuBekliyor && SafeToGo(p))
+            {
+                Press(scene, new Vector2(UiSystem.CanvasWidth / 2, UiSystem.CanvasHeight / 2), fromKey: true);
+                Taps++;
+            }
+            return;
+        }
+        // Screens: a short pause before each press, as a person would take.
+        if (scene.Time.RealNow < nextScreenAction)
+        {
+            return;
+        }
+        var button = shown switch
+        {
+            GuiManager.MainMenu => FindButton(gui.Paneller[0], "PLAY"),
+            GuiManager.Pause => FindButton(gui.Paneller[2], "RESUME"),
+            GuiManager.GameOver => gui.main_mainMenuButton,
+            GuiManager.LevelComplete => FindButton(gui.Paneller[7], "CONTINUE"),
+            _ => null,
+        };
+        if (button != null && button.IsActiveAndEnabled && button.Interactable)
+        {
+            Press(scene, button.CanvasRect.Center, fromKey: false);
+            nextScreenAction = scene.Time.RealNow + 0.6;
+        }
+    }
+
+    private void Press(Scene scene, Vector2 at, bool fromKey)
+    {
+        scene.Input.AddTouch(new Touch(0, TouchPhase.Began, at, fromKey));
+        release = new Touch(0, TouchPhase.Ended, at, fromKey);
+    }
+
+    private static int ShownPanel(GuiManager gui)
+    {
+        for (var i = 0; i < gui.Paneller.Count; i++)
+        {
+            if (gui.Paneller[i].ActiveSelf)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private static Button? FindButton(GameObject panel, string captionPart)
+    {
+        var list = new List<Button>();
+        panel.GetComponentsInChildren(list, includeInactive: false);
+        foreach (var b in list)
+        {
+            if (b.Caption?.Text.Contains(captionPart, StringComparison.OrdinalIgnoreCase) == true)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Whether a tap now carries the ball through the next ring's gap.</summary>
+    private static bool SafeToGo(Player p)
+    {
+        var set = p.aktifCemberKontrol;
+        int c = p.checkpoint;
+        if (set == null || c >= Player.LastCheckpoint || c >= set.cemberler.Length)
+        {
+            return false;
+        }
+        var ring = set.cemberler[c];
+        if (ring.cemberParent == null || ring.parcalar.Length == 0)
+        {
+            return true;
+        }
+        var center = set.Transform.Position;
+        var from = set.checkPoints[c].Position.Z - center.Z;
+        var radius = RingRadius(ring);
+        var speed = Math.Max(p.hareketHizi, 0.01f);
+        var enter = (radius - WallHalfThickness - BallRadius - from) / speed;
+        var exit = (radius + WallHalfThickness + BallRadius - from) / speed;
+        var omega = ring.mevcutHiz.Z * ring.hizCarpan;
+        var halfAngle = MathF.Asin(Math.Min(1f, BallRadius / radius)) * 180f / MathF.PI + SafetyDegrees;
+        var now = BallAngle(ring, center + new Vector3(0, 0, radius));
+        var n = ring.parcalar.Length;
+        var width = 360f / n;
+        for (var k = 0; k <= 4; k++)
+        {
+            var t = enter + (exit - enter) * k / 4f;
+            // The pivot turns by omega·t about its own axis, so the ball's angle in its frame goes the other way.
+            var a = now - omega * t;
+            for (var e = -1; e <= 1; e++)
+            {
+                if (SegmentAt(ring, a + e * halfAngle, width).ActiveSelf)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    private static float RingRadius(Cember ring)
+    {
+        var p = ring.parcalar[0].Transform.LocalPosition;
+        var r = new Vector2(p.X, p.Y).Length();
+        if (r > 0.01f)
+        {
+            return r;
+        }
+        // Segments built around the pivot's centre: take the mesh's reach instead.
+        var m = ring.parcalar[0].GetComponent<MeshRenderer>()?.Mesh;
+        return m == null ? 1f : m.Vertices.Max(v => new Vector2(v.X, v.Y).Length()) - WallHalfThickness;
+    }
+
+    /// <summary>Angle in degrees of a world point around the ring, in the pivot's own frame.</summary>
+    private static float BallAngle(Cember ring, Vector3 world)
+    {
+        Matrix4x4.Invert(ring.cemberParent!.LocalToWorld, out var inv);
+        var local = Vector3.Transform(world, inv);
+        return MathF.Atan2(local.Y, local.X) * 180f / MathF.PI;
+    }
+
+    private static GameObject SegmentAt(Cember ring, float angle, float width)
+    {
+        // Segment j covers the arc that starts at j·width, or is centred there when built around its own angle.
+        var best = ring.parcalar[0];
+        var bestDiff = float.MaxValue;
+        foreach (var seg in ring.parcalar)
+        {
+            var diff = MathF.Abs(DeltaAngle(SegmentCentre(seg, width), angle));
+            if (diff < bestDiff)
+            {
+                bestDiff = diff;
+                best = seg;
+            }
+        }
+        return best;
+    }
+
+    private static float SegmentCentre(GameObject seg, float width)
+    {
+        var p = seg.Transform.LocalPosition;
+        if (new Vector2(p.X, p.Y).Length() > 0.01f)
+        {
+            return MathF.Atan2(p.Y, p.X) * 180f / MathF.PI;
+        }
+        var m = seg.GetComponent<MeshRenderer>()?.Mesh;
+        if (m == null)
+        {
+            return 0;
+        }
+        var sum = Vector2.Zero;
+        foreach (var v in m.Vertices)
+        {
+            sum += new Vector2(v.X, v.Y);
+        }
+        return MathF.Atan2(sum.Y, sum.X) * 180f / MathF.PI;
+    }
+
+    private static float DeltaAngle(float a, float b)
+    {
+        var d = (b - a) % 360f;
+        if (d > 180f)
+        {
+            d -= 360f;
+        }
+        if (d < -180f)
+        {
+            d += 360f;
+        }
+        return d;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Velorin.Game;
+
+/// <summary>
+/// An ads layer that covers the game with cards of its own (the desktop one does). While a card is
+/// up it owns the keyboard, so the screens leave the back key to it.
+/// </summary>
+public interface IFullScreenAds
+{
+    bool CardShowing { get; }
+}

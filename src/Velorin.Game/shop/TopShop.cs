@@ -1,0 +1,62 @@
+using Velorin.Engine;
+
+namespace Velorin.Game;
+
+/// <summary>
+/// One row of the ball shop, copied from the row template for each catalogue entry. The preview
+/// ball is a picture (<see cref="BallSkins.Preview"/>): while it spins its transform turns about x
+/// and the picture follows with the matching frame of the roll.
+/// </summary>
+public sealed class TopShop : Component
+{
+    public GameObject? soruIsareti;
+    public Label? Level_text;
+
+    /// <summary>The preview ball (a picture: widgets cannot hold a 3D ball).</summary>
+    public Image? mesh;
+    public Button? button;
+    public bool dondurme;
+    private float hiz = 65f;
+    public GameObject? select;
+    public GameObject? selected;
+    public GameObject? selected_ikon;
+    public Label? price;
+    public GameObject? price_ikon;
+
+    /// <summary>The skin on the preview, and whether it rolls about the model's z axis.</summary>
+    public Texture? Skin { get; private set; }
+    public bool Sideways { get; private set; }
+
+    /// <summary>How far the preview has turned, in degrees.</summary>
+    public float Turned => mesh == null ? 0 : AngleAboutX(mesh.Transform);
+
+    public void ShowSkin(Texture skin, bool sideways)
+    {
+        Skin = skin;
+        Sideways = sideways;
+        if (mesh != null)
+        {
+            mesh.GameObject.SetActive(true);
+            mesh.Sprite = BallSkins.Preview(skin, sideways, BallSkins.FrameAt(Turned));
+        }
+    }
+
+    public override void Update()
+    {
+        if (!dondurme || mesh == null)
+        {
+            return;
+        }
+        mesh.Transform.Rotate(hiz * Time.DeltaTime, 0, 0);
+        if (Skin != null)
+        {
+            mesh.Sprite = BallSkins.Preview(Skin, Sideways, BallSkins.FrameAt(Turned));
+        }
+    }
+
+    private static float AngleAboutX(Transform t)
+    {
+        var q = t.LocalRotation;
+        return 2 * MathF.Atan2(q.X, q.W) * 180f / MathF.PI;
+    }
+}

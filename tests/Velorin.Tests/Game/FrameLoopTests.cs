@@ -1,0 +1,119 @@
+using System.Numerics;
+using Velorin.Engine;
+using Velorin.Game;
+
+namespace Velorin.Tests.Game;
+
+public class FrameLoopTests
+{
+    [Fact]
+    public void Only_a_fresh_first_touch_of_a_ready_ball_moves_it()
+    {
+        var run = new RunDriver(TestScenes.Game());
+        run.UntilReady();
+        Assert.Equal(0, run.Player.skor); // arriving on checkpoint 0 scores nothing
+        run.Tap(phase: TouchPhase.Moved);
+        Assert.Equal(0, run.Player.checkpoint);
+        run.Tap(finger: 0, phase: TouchPhase.Stationary, more: new Touch(1, TouchPhase.Began, new Vector2(540, 1000)));
+        Assert.Equal(0, run.Player.checkpoint); // a second finger is ignored
+        run.Tap();
+        Assert.Equal(1, run.Player.checkpoint);
+        run.Tap(); // while travelling
+        Assert.Equal(1, run.Player.checkpoint);
+        Assert.False(run.Game.Gui.OynamakIcinDokun!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tap_over_a_control_does_not_move_the_ball()
+    {
+        var run = new RunDriver(TestScenes.Game());
+        run.UntilReady();
+        var canvas = run.Scene.Objects.First(o => o.GetComponent<Canvas>() != null);
+        var b = UiKit.Button(run.Scene, canvas.Transform, "Test Button", 540, 1000, 300, 120, "X", UiKit.Accent);
+        run.Tap(at: new Vector2(540, 1000));
+        Assert.Equal(0, run.Player.checkpoint);
+        b.GameObject.SetActive(false);
+        run.Tap(at: new Vector2(540, 1000));
+        Assert.Equal(1, run.Player.checkpoint);
+    }
+
+    [Fact]
+    public void Clean_passes_within_three_seconds_build_the_combo_and_a_pause_ends_it()
+    {
+        var run = new RunDriver(TestScenes.Game());
+        run.UntilReady();
+        run.OpenRings();
+        for (var i = 0; i < 4; i++)
+        {
+            run.Tap();
+            run.UntilReady();
+        }
+        Assert.Equal(1 + 2 + 3 + 4, run.Player.skor);
+        Assert.Equal("Combo x5", run.Player.comboText!.Text);
+        Assert.True(run.Player.comboObje!.ActiveSelf);
+        run.Scene.Seconds(3.1f);
+        Assert.Equal(1, run.Player.comboSayac);
+        Assert.False(run.Player.comboObje.ActiveSelf);
+        run.Tap();
+        run.UntilReady();
+        Assert.Equal(10 + 1, run.Player.skor);
+    }
+
+    [Fact]
+    public void Five_quick_passes_score_fifteen_and_end_the_part()
+    {
+        var run = new RunDriver(TestScenes.Game());
+        var first = run.Player.aktifCemberKontrol;
+        run.ClearPart();
+        Assert.Equal(15, run.Player.skor);
+        Assert.Equal(1, run.Player.geciciZorluk);
+        Assert.Equal(1, run.Scene.Settings.GetInt("targetpos_fix"));
+        run.Scene.Seconds(0.5f);
+        Assert.NotSame(first, run.Player.aktifCemberKontrol);
+        Assert.True(first!.GameObject.IsDestroyed);
+        Assert.Equal(new Vector3(0, 0, 18), run.Player.aktifCemberKontrol!.Transform.Position);
+        Assert.All(run.Player.Bolumler_slider.Take(1), s => Assert.Equal(1f, s.FillAmount));
+    }
+
+    [Fact]
+    public void A_won_level_pays_three_to_five_gems_wraps_after_the_last_and_opens_the_box()
+    {
+        const string oneLevel = "<L><LevelKontrol><Level_0><ObjeGizle_0>4</ObjeGizle_0></Level_0></LevelKontrol></L>";
+        var run = new RunDriver(TestScenes.Game(levels: oneLevel));
+        for (var part = 0; part < 3; part++)
+        {
+            Assert.Equal(part == 2, run.Player.Kutu2 != null && !run.Player.Kutu2.IsDestroyed);
+            run.ClearPart();
+            run.Scene.Seconds(part == 2 ? 0.2f : 0.3f);
+        }
+        var gems = run.Scene.Settings.GetInt("Elmas");
+        Assert.InRange(gems, 3, 5);
+        Assert.Equal("+" + gems, run.Game.Gui.bossLevel_text!.Text);
+        Assert.Equal(0, run.Scene.Settings.GetInt("level"));
+        Assert.Equal(3, run.Scene.Settings.GetInt("targetpos_fix"));
+        Assert.Contains("baslat", run.Player.kutuAnimator!.Fired);
+        Assert.Contains(run.Scene.Log.Lines, l => l.Text == "Zorluk eşit");
+        run.Scene.Seconds(3.5f);
+        Assert.Equal(0, run.Player.geciciZorluk);
+        Assert.Equal("1", run.Game.Gui.level_text!.Text);
+    }
+
+    [Fact]
+    public void Floor_tiles_leapfrog_one_per_normal_spawn_and_a_restart_moves_none()
+    {
+        var run = new RunDriver(TestScenes.Game());
+        var tiles = run.Player.zeminler;
+        var start = tiles.Select(t => t.Position.Z).ToArray();
+        Assert.Equal(0, run.Player.arkadakiZemin);
+        run.Player.RestartOyun();
+        Assert.Equal(start, tiles.Select(t => t.Position.Z));
+        for (var i = 0; i < 5; i++)
+        {
+            run.Player.restart = false;
+            run.Player.SpawnLevel();
+        }
+        Assert.Equal(0, run.Player.arkadakiZemin);
+        Assert.Equal(start[0] + 90, tiles[0].Position.Z, 3);
+        Assert.Equal(start[4] + 90, tiles[4].Position.Z, 3);
+    }
+}
