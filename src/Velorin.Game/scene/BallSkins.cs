@@ -66,7 +66,7 @@ public static partial class BallSkins
         Dots(p, 26, 0.16f) ? Color.FromHex("#FFFFFF") : Color.FromHex("#3DDC97"));
 
     public static readonly Texture Halves = Sphere("skin halves", static p =>
-        MathF.Abs(p.Y) < 0.07f ? Color.FromHex("#FFFFFF") : p.Y > 0 ? Color.FromHex("#FFB000") : Color.FromHex("#6A4CFF"));
+        MathF.Abs(p.Z) < 0.07f ? Color.FromHex("#FFFFFF") : p.Z > 0 ? Color.FromHex("#FFB000") : Color.FromHex("#6A4CFF"));
 
     public static readonly Texture Checker = Sphere("skin checker", static p =>
         CubeChecker(p, 2) ? Color.FromHex("#22252F") : Color.FromHex("#F4F4F4"));

@@ -144,13 +144,13 @@ public static partial class SceneBuilder
             r.Mesh = tileMesh;
             r.Material.Color = Color.White;
             r.Material.SetColor("_Color_Fog", Tuning.Palette[0]);
-            r.Material.SetColor("_Color1_B", Color.Lerp(Tuning.Palette[0], Color.White, 0.55f));
+            r.Material.SetColor("_Color1_B", Tuning.Palette[0]);
             r.Material.Gloss = 0.05f;
             r.CastsShadow = false;
             foreach (var side in new[] { -1f, 1f })
             {
                 var ped = scene.CreateObject("Pedestal", tile.Transform);
-                ped.Transform.LocalPosition = new Vector3(side * 13.5f, 0, 0);
+                ped.Transform.LocalPosition = new Vector3(side * 11f, 0, 0);
                 var pr = ped.AddComponent<MeshRenderer>();
                 pr.Mesh = pillar;
                 pr.Material.Color = Color.FromHex("#F4F1EA");

@@ -305,9 +305,9 @@ public static partial class SceneBuilder
         var b = UiKit.Button(scene, parent, name, x, y, w, h, "", back, onClick);
         var iconSize = MathF.Min(h * 0.5f, fontSize * 1.1f);
         var rewardWidth = reward != null ? iconSize * 2.6f : 0;
-        // The font is the host's, so the caption's width is estimated: bold capitals run about 0.66 em, spaces 0.28.
+        // The font is the host's, so the caption's width is estimated: bold capitals run about 0.56 em, spaces 0.25.
         var gap = iconSize * 0.45f;
-        var estimate = caption.Sum(ch => ch == ' ' ? 0.28f : 0.66f) * fontSize;
+        var estimate = caption.Sum(ch => ch == ' ' ? 0.25f : 0.56f) * fontSize;
         var textWidth = MathF.Min(estimate, w - rewardWidth - iconSize - gap - 40);
         var start = -rewardWidth / 2 - (iconSize + gap + textWidth) / 2;
         // The caption is the button's first label, so screens that rename the button find it.

@@ -32,11 +32,11 @@ public static partial class SceneBuilder
         var t = panel.Transform;
         screens.Gui.TopSecPanel = panel;
 
-        var list = UiKit.Node(scene, t, "topParentCanvas", 540, 960);
+        var list = UiKit.Node(scene, t, "topParentCanvas", 540, 945);
         var grid = list.AddComponent<GridLayout>();
         grid.columns = 4;
-        grid.cell = new Vector2(236, 266);
-        grid.spacing = new Vector2(16, 18);
+        grid.cell = new Vector2(236, 250);
+        grid.spacing = new Vector2(16, 16);
         m.topParentCanvas = list.Transform;
         m.prefab = BuildShopRow(scene, grid.cell);
 
@@ -53,11 +53,13 @@ public static partial class SceneBuilder
         back.Size = size;
         back.Color = UiKit.Paper;
         back.CornerRadius = 40;
-        var button = root.AddComponent<Button>();
-        button.Size = size;
         var row = root.AddComponent<TopShop>();
-        row.button = button;
         var t = root.Transform;
+        // The row's button sits on a child of the tile, so a row that cannot be clicked (locked, in use)
+        // keeps the exact colour of its state instead of the host's dimmed look of a disabled button.
+        var hit = scene.CreateObject("Hit", t).AddComponent<Button>();
+        hit.Size = size;
+        row.button = hit;
 
         // A soft floor shadow under the ball keeps it from floating on the tile.
         var shadow = UiKit.Icon(scene, t, "Shadow", 0, 52, 150, ShopIcons.Shadow, new Color(0, 0, 0, 0.22f));
@@ -65,10 +67,13 @@ public static partial class SceneBuilder
         row.mesh = UiKit.Icon(scene, t, "Preview", 0, -26, 176, BallSkins.Preview(BallSkins.Starter, false));
         row.mesh.GameObject.SetActive(false);
 
-        var question = UiKit.Box(scene, t, "Question", 0, -26, 150, 150, new Color(1, 1, 1, 0.22f), 75);
-        UiKit.Text(scene, question.Transform, "Mark", 0, 4, 150, 150, "?", 110, UiKit.Paper, bold: true);
-        row.soruIsareti = question.GameObject;
-        question.GameObject.SetActive(false);
+        // The question mark comes with a veil that darkens the whole locked tile.
+        var question = UiKit.Group(scene, t, "Question");
+        UiKit.Box(scene, question.Transform, "Veil", 0, 0, size.X, size.Y, new Color(0.1f, 0, 0.05f, 0.4f), 40);
+        UiKit.Box(scene, question.Transform, "Disc", 0, -26, 150, 150, new Color(1, 1, 1, 0.2f), 75);
+        UiKit.Text(scene, question.Transform, "Mark", 0, -22, 150, 150, "?", 110, UiKit.Paper, bold: true);
+        row.soruIsareti = question;
+        question.SetActive(false);
 
         row.Level_text = UiKit.Text(scene, t, "Level", 0, 96, 220, 60, "LEVEL 1", 38, UiKit.Paper, bold: true);
         row.Level_text.GameObject.SetActive(false);
@@ -89,7 +94,7 @@ public static partial class SceneBuilder
         row.selected = selected.GameObject;
         selected.GameObject.SetActive(false);
 
-        var badge = UiKit.Box(scene, t, "Selected Icon", 84, -100, 60, 60, UiKit.Good, 30);
+        var badge = UiKit.Box(scene, t, "Selected Icon", 86, -94, 60, 60, UiKit.Good, 30);
         UiKit.Icon(scene, badge.Transform, "Check", 0, 0, 40, ShopIcons.Check);
         row.selected_ikon = badge.GameObject;
         badge.GameObject.SetActive(false);

@@ -296,9 +296,9 @@ public sealed partial class TopManager : Component
 
     private static void SetInteractable(TopShop row, bool value)
     {
-        if (row.GameObject.GetComponent<Button>() is { } button)
+        if (row.button != null)
         {
-            button.Interactable = value;
+            row.button.Interactable = value;
         }
     }
 

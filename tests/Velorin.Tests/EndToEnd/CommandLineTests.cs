@@ -61,3 +61,19 @@ public class CommandLineTests
         Assert.False(File.Exists(Path.Combine(dir, "settings.json")));
     }
 }
+
+public class AutoplayTests
+{
+    [Fact]
+    public void Autoplay_reaches_level_three_within_five_minutes_of_game_time()
+    {
+        var dir = Executable.TempDir();
+        var r = Executable.Run(TimeSpan.FromMinutes(3), "--headless", "--autoplay", "--seconds", "300", "--data-dir", dir, "--seed", "1");
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")));
+        var ints = doc.RootElement.GetProperty("int");
+        Assert.True(ints.GetProperty("level").GetInt32() >= 2, "stored level " + ints.GetProperty("level").GetInt32());
+        Assert.True(ints.GetProperty("targetpos_fix").GetInt32() >= 6);
+        Assert.True(ints.GetProperty("Elmas").GetInt32() >= 6);
+    }
+}

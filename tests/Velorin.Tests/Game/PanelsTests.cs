@@ -193,8 +193,10 @@ public class PanelsTests
     public void Top_bar_close_elsewhere_returns_to_the_menu_leaving_music_and_banner(int panel)
     {
         var (g, ads) = Game();
-        var music = MusicClip(g);
         g.Gui.panelKontrolleri(panel);
+        g.Ayarlar.Ses(2); // a track the menu would not choose
+        var music = MusicClip(g);
+        Assert.NotNull(music);
         ads.Calls.Clear();
         g.Gui.ustPanelKapatButonu();
         Assert.True(g.Gui.Shown(GuiManager.MainMenu));
