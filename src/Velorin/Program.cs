@@ -1,4 +1,5 @@
 using Velorin;
+using Velorin.Ads;
 using Velorin.Desktop;
 using Velorin.Engine;
 using Velorin.Game;
@@ -47,6 +48,8 @@ namespace Velorin
             var scene = new Scene(settings, log, new GameRandom(o.Seed));
             scene.Platform.Urls = new DesktopUrlOpener(log);
             var game = SceneBuilder.Build(scene, levels);
+            var ads = new DesktopAds(scene);
+            scene.Platform.Ads = ads;
             var autoplay = o.Autoplay ? new AutoPlayer(game) : null;
             void Feed(Scene s)
             {
@@ -80,6 +83,7 @@ namespace Velorin
                 }
                 using (host)
                 {
+                    ads.Attach(host);
                     host.BeforeUpdate = Feed;
                     Console.CancelKeyPress += (_, e) =>
                     {

@@ -25,21 +25,24 @@ public static partial class BallSkins
     public static Texture Paint(string name, Func<float, float, Color> colorAt)
         => new(name, Width, Height, () =>
         {
+            // Each pixel is the mean of its four corners, so edges come out smooth while every
+            // corner is worked out once and shared with the neighbouring pixels.
+            var corners = new Color[(Width + 1) * (Height + 1)];
+            for (var y = 0; y <= Height; y++)
+            {
+                for (var x = 0; x <= Width; x++)
+                {
+                    corners[y * (Width + 1) + x] = colorAt((float)x / Width, (float)y / Height);
+                }
+            }
             var px = new byte[Width * Height * 4];
             for (var y = 0; y < Height; y++)
             {
                 for (var x = 0; x < Width; x++)
                 {
-                    // Four samples a pixel keep the bands' edges smooth.
-                    float r = 0, g = 0, b = 0;
-                    for (var s = 0; s < 4; s++)
-                    {
-                        var c = colorAt((x + 0.25f + 0.5f * (s & 1)) / Width, (y + 0.25f + 0.5f * (s >> 1)) / Height);
-                        r += c.R;
-                        g += c.G;
-                        b += c.B;
-                    }
-                    Art.Put(px, (y * Width + x) * 4, new Color(r / 4, g / 4, b / 4, 1));
+                    var i = y * (Width + 1) + x;
+                    Color a = corners[i], b = corners[i + 1], c = corners[i + Width + 1], d = corners[i + Width + 2];
+                    Art.Put(px, (y * Width + x) * 4, new Color((a.R + b.R + c.R + d.R) / 4, (a.G + b.G + c.G + d.G) / 4, (a.B + b.B + c.B + d.B) / 4, 1));
                 }
             }
             return px;
@@ -56,116 +59,123 @@ public static partial class BallSkins
         return new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
     }
 
+    private static readonly Color[] BeachWedges =
+        [Color.FromHex("#FF3B30"), Color.FromHex("#FFFFFF"), Color.FromHex("#1E88FF"), Color.FromHex("#FFD60A"), Color.FromHex("#FFFFFF"), Color.FromHex("#34C759")];
+
+    private static readonly Color[] LaneColors =
+        [Color.FromHex("#0B3D91"), Color.FromHex("#FFFFFF"), Color.FromHex("#00B3A4"), Color.FromHex("#FFFFFF"), Color.FromHex("#0B3D91")];
+
     public static readonly Texture Starter = Striped("skin starter", Color.FromHex("#FF5A5F"), Color.FromHex("#FFFFFF"));
 
     // Skins 1 to 10 roll about x.
     public static readonly Texture Ocean = Sphere("skin ocean", static p =>
-        Bands(p.X, 7, Color.FromHex("#1E6BFF"), Color.FromHex("#7FD8FF")));
+        Bands(p.X, 7, Hex("#1E6BFF"), Hex("#7FD8FF")));
 
     public static readonly Texture Mint = Sphere("skin mint", static p =>
-        Dots(p, 26, 0.16f) ? Color.FromHex("#FFFFFF") : Color.FromHex("#3DDC97"));
+        Dots(p, 26, 0.16f) ? Hex("#FFFFFF") : Hex("#3DDC97"));
 
     public static readonly Texture Halves = Sphere("skin halves", static p =>
-        MathF.Abs(p.Z) < 0.07f ? Color.FromHex("#FFFFFF") : p.Z > 0 ? Color.FromHex("#FFB000") : Color.FromHex("#6A4CFF"));
+        MathF.Abs(p.Z) < 0.07f ? Hex("#FFFFFF") : p.Z > 0 ? Hex("#FFB000") : Hex("#6A4CFF"));
 
     public static readonly Texture Checker = Sphere("skin checker", static p =>
-        CubeChecker(p, 2) ? Color.FromHex("#22252F") : Color.FromHex("#F4F4F4"));
+        CubeChecker(p, 2) ? Hex("#22252F") : Hex("#F4F4F4"));
 
     public static readonly Texture StarNight = Sphere("skin star night", static p =>
     {
-        var body = Color.Lerp(Color.FromHex("#101A4A"), Color.FromHex("#2E1D6B"), (p.Z + 1) / 2);
+        var body = Color.Lerp(Hex("#101A4A"), Hex("#2E1D6B"), (p.Z + 1) / 2);
         var star = Sparkles(p, 34, 0.11f);
-        return Color.Lerp(body, Color.FromHex("#FFE27A"), star);
+        return Color.Lerp(body, Hex("#FFE27A"), star);
     });
 
     public static readonly Texture Candy = Sphere("skin candy", static p =>
-        Gradient((p.Y + 1) / 2, Color.FromHex("#FF7EB6"), Color.FromHex("#FFD6E8"), Color.FromHex("#8FD3FF")));
+    {
+        var swirl = MathF.Sin(6 * MathF.Atan2(p.Z, p.X) + 5 * p.Y);
+        return swirl > 0 ? Hex("#FF5CA8") : Color.Lerp(Hex("#FFF0F6"), Hex("#8FD3FF"), (p.Y + 1) / 2);
+    });
 
     public static readonly Texture Zigzag = Sphere("skin zigzag", static p =>
     {
         var around = MathF.Atan2(p.Z, p.X) / (2 * MathF.PI) * 8;
         var tri = MathF.Abs(around - MathF.Round(around)) * 2 - 0.5f;
-        return MathF.Abs(p.Y - 0.32f * tri) < 0.17f ? Color.FromHex("#1F2A44") : Color.FromHex("#B6F23A");
+        return MathF.Abs(p.Y - 0.32f * tri) < 0.17f ? Hex("#1F2A44") : Hex("#B6F23A");
     });
 
     public static readonly Texture Lava = Sphere("skin lava", static p =>
     {
         var w = 0.5f + 0.5f * MathF.Sin(4.2f * p.X + 2.1f * MathF.Sin(3.3f * p.Y + 1.3f) + 1.7f * MathF.Cos(2.7f * p.Z));
-        return Gradient(w, Color.FromHex("#3B0A0A"), Color.FromHex("#FF3D00"), Color.FromHex("#FFD23F"));
+        return Gradient(w, Hex("#3B0A0A"), Hex("#FF3D00"), Hex("#FFD23F"));
     });
 
     public static readonly Texture Grape = Sphere("skin grape", static p =>
-        Bands(p.Y, 9, Color.FromHex("#7B2CBF"), Color.FromHex("#E0AAFF")));
+        Bands(p.Y, 9, Hex("#7B2CBF"), Hex("#E0AAFF")));
 
     public static readonly Texture Polka = Sphere("skin polka", static p =>
-        Dots(p, 12, 0.3f) ? Color.FromHex("#FFFFFF") : Color.FromHex("#FF4F8B"));
+        Dots(p, 12, 0.3f) ? Hex("#FFFFFF") : Hex("#FF4F8B"));
 
     // Skins 11 to 15 roll about z: their features are laid out around that axis.
     public static readonly Texture BeachBall = Sphere("skin beach ball", static p =>
     {
         if (MathF.Abs(p.Y) > 0.88f)
         {
-            return Color.FromHex("#FFFFFF");
+            return Hex("#FFFFFF");
         }
-        Color[] wedges = [Color.FromHex("#FF3B30"), Color.FromHex("#FFFFFF"), Color.FromHex("#1E88FF"), Color.FromHex("#FFD60A"), Color.FromHex("#FFFFFF"), Color.FromHex("#34C759")];
         var a = (MathF.Atan2(p.Z, p.X) / (2 * MathF.PI) + 1) % 1;
-        return wedges[Math.Min((int)(a * 6), 5)];
+        return BeachWedges[Math.Min((int)(a * 6), 5)];
     });
 
     public static readonly Texture Tread = Sphere("skin tread", static p =>
     {
         if (MathF.Abs(p.Z) > 0.26f)
         {
-            return MathF.Abs(p.Z) < 0.31f ? Color.FromHex("#FFB000") : Color.FromHex("#2B2F3A");
+            return MathF.Abs(p.Z) < 0.31f ? Hex("#FFB000") : Hex("#2B2F3A");
         }
         var a = MathF.Atan2(p.Y, p.X) / (2 * MathF.PI) * 10 + 2.2f * MathF.Abs(p.Z);
-        return a - MathF.Floor(a) < 0.5f ? Color.FromHex("#FFB000") : Color.FromHex("#FF6A00");
+        return a - MathF.Floor(a) < 0.5f ? Hex("#FFB000") : Hex("#FF6A00");
     });
 
     public static readonly Texture Watermelon = Sphere("skin watermelon", static p =>
     {
         var a = MathF.Atan2(p.Z, p.X) * 7 + 0.6f * MathF.Sin(p.Y * 9);
-        return MathF.Sin(a) > 0.25f ? Color.FromHex("#1B6E2A") : Color.FromHex("#5FD068");
+        return MathF.Sin(a) > 0.25f ? Hex("#1B6E2A") : Hex("#5FD068");
     });
 
     public static readonly Texture Basketball = Sphere("skin basketball", static p =>
     {
         const float w = 0.035f;
         var seam = MathF.Abs(p.Z) < w || MathF.Abs(p.X) < w || MathF.Abs(MathF.Abs(p.Y) - 0.72f) < w;
-        return seam ? Color.FromHex("#2A1608") : Color.FromHex("#F27A1A");
+        return seam ? Hex("#2A1608") : Hex("#F27A1A");
     });
 
     public static readonly Texture Lanes = Sphere("skin lanes", static p =>
     {
-        Color[] lanes = [Color.FromHex("#0B3D91"), Color.FromHex("#FFFFFF"), Color.FromHex("#00B3A4"), Color.FromHex("#FFFFFF"), Color.FromHex("#0B3D91")];
         var i = Math.Clamp((int)((p.Z + 1) / 2 * 9), 0, 8);
-        return i % 2 == 1 ? lanes[(i / 2) % lanes.Length] : Color.FromHex("#FF5A5F");
+        return i % 2 == 1 ? LaneColors[(i / 2) % LaneColors.Length] : Hex("#FF5A5F");
     });
 
     // Skins 16 to 19 roll about x again.
     public static readonly Texture Galaxy = Sphere("skin galaxy", static p =>
     {
         var swirl = 0.5f + 0.5f * MathF.Sin(5f * p.Y + 3f * MathF.Sin(2.5f * p.X + 2f * p.Z));
-        var body = Gradient(swirl, Color.FromHex("#0A0820"), Color.FromHex("#4B1D8F"), Color.FromHex("#E94BFF"));
+        var body = Gradient(swirl, Hex("#0A0820"), Hex("#4B1D8F"), Hex("#E94BFF"));
         return Color.Lerp(body, Color.White, Sparkles(p, 60, 0.07f));
     });
 
     public static readonly Texture Gold = Sphere("skin gold", static p =>
     {
         var sheen = 0.5f + 0.5f * MathF.Sin(p.Y * 14 + 1.5f * MathF.Sin(p.X * 5));
-        var c = Color.Lerp(Color.FromHex("#B8860B"), Color.FromHex("#FFE48A"), sheen);
-        return MathF.Abs(p.Z) < 0.08f ? Color.FromHex("#FFF6D0") : c;
+        var c = Color.Lerp(Hex("#B8860B"), Hex("#FFE48A"), sheen);
+        return MathF.Abs(p.Z) < 0.08f ? Hex("#FFF6D0") : c;
     });
 
     public static readonly Texture Ice = Sphere("skin ice", static p =>
     {
         var (d1, d2, cell) = Nearest(p, 40);
-        var tint = Color.Lerp(Color.FromHex("#7FD4FF"), Color.FromHex("#DDF6FF"), (cell * 7 % 5) / 4f);
-        return d1 - d2 < 0.035f ? Color.FromHex("#FFFFFF") : tint;
+        var tint = Color.Lerp(Hex("#7FD4FF"), Hex("#DDF6FF"), (cell * 7 % 5) / 4f);
+        return d1 - d2 < 0.035f ? Hex("#FFFFFF") : tint;
     });
 
     public static readonly Texture Rainbow = Sphere("skin rainbow", static p =>
-        Hue((p.Y + 1) / 2 * 0.85f));
+        Hue((p.Z + 1) / 2 * 0.85f));
 
     /// <summary>Every skin of the catalogue, in catalogue order; index 0 is the starter.</summary>
     public static readonly Texture[] Catalogue =
@@ -174,6 +184,11 @@ public static partial class BallSkins
         BeachBall, Tread, Watermelon, Basketball, Lanes,
         Galaxy, Gold, Ice, Rainbow,
     ];
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Color> HexColors = new();
+
+    /// <summary>A parsed colour, remembered: the painters ask for the same few colours for every sample.</summary>
+    private static Color Hex(string hex) => HexColors.GetOrAdd(hex, Color.FromHex);
 
     private static Color Bands(float x, int count, Color a, Color b)
     {
@@ -195,21 +210,28 @@ public static partial class BallSkins
         return Color.Lerp(new Color(r, g, b), Color.White, 0.12f);
     }
 
-    /// <summary>The i-th of n points spread evenly over the sphere (golden-angle spiral).</summary>
-    private static Vector3 SpreadPoint(int i, int n)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Vector3[]> PointSets = new();
+
+    /// <summary>n points spread evenly over the sphere (golden-angle spiral), made once per n.</summary>
+    private static Vector3[] SpreadPoints(int n) => PointSets.GetOrAdd(n, static n =>
     {
-        var y = 1 - (i + 0.5f) / n * 2;
-        var r = MathF.Sqrt(1 - y * y);
-        var a = i * 2.39996323f;
-        return new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
-    }
+        var points = new Vector3[n];
+        for (var i = 0; i < n; i++)
+        {
+            var y = 1 - (i + 0.5f) / n * 2;
+            var r = MathF.Sqrt(1 - y * y);
+            var a = i * 2.39996323f;
+            points[i] = new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
+        }
+        return points;
+    });
 
     private static bool Dots(Vector3 p, int n, float radius)
     {
         var cos = MathF.Cos(radius);
-        for (var i = 0; i < n; i++)
+        foreach (var c in SpreadPoints(n))
         {
-            if (Vector3.Dot(p, SpreadPoint(i, n)) > cos)
+            if (Vector3.Dot(p, c) > cos)
             {
                 return true;
             }
@@ -221,9 +243,10 @@ public static partial class BallSkins
     private static float Sparkles(Vector3 p, int n, float size)
     {
         var best = 0f;
+        var points = SpreadPoints(n);
         for (var i = 0; i < n; i++)
         {
-            var c = SpreadPoint(i, n);
+            var c = points[i];
             var dot = Vector3.Dot(p, c);
             if (dot < 0.9f)
             {
@@ -268,9 +291,10 @@ public static partial class BallSkins
     {
         float d1 = -2, d2 = -2;
         var cell = 0;
+        var points = SpreadPoints(n);
         for (var i = 0; i < n; i++)
         {
-            var d = Vector3.Dot(p, SpreadPoint(i, n));
+            var d = Vector3.Dot(p, points[i]);
             if (d > d1)
             {
                 (d2, d1, cell) = (d1, d, i);
@@ -283,7 +307,7 @@ public static partial class BallSkins
         return (d1, d2, cell);
     }
 
-    public const int PreviewSize = 192;
+    public const int PreviewSize = 160;
 
     /// <summary>Pictures per full turn of a spinning preview.</summary>
     public const int PreviewFrames = 48;

@@ -56,19 +56,19 @@ public static partial class SceneBuilder
         gui.Skor = UiKit.Text(scene, t, "Score", 540, 360, 800, 160, "0", 150, UiKit.Paper, bold: true);
         gui.Skor.Shadow = true;
 
-        UiKit.Box(scene, t, "Lives Back", 150, 1810, 210, 96, UiKit.Shade, 48);
-        UiKit.Icon(scene, t, "Heart", 100, 1810, 60, Art.Heart);
-        gui.Can = UiKit.Text(scene, t, "Lives", 185, 1810, 90, 96, "3", 54, UiKit.Paper, bold: true);
-        UiKit.Box(scene, t, "Gems Back", 910, 1810, 250, 96, UiKit.Shade, 48);
-        UiKit.Icon(scene, t, "Gem", 835, 1810, 60, Art.Gem);
-        gui.Elmas = UiKit.Text(scene, t, "Gems", 945, 1810, 160, 96, "0", 54, UiKit.Paper, bold: true);
+        UiKit.Box(scene, t, "Lives Back", 150, 1690, 210, 96, UiKit.Shade, 48);
+        UiKit.Icon(scene, t, "Heart", 100, 1690, 60, Art.Heart);
+        gui.Can = UiKit.Text(scene, t, "Lives", 185, 1690, 90, 96, "3", 54, UiKit.Paper, bold: true);
+        UiKit.Box(scene, t, "Gems Back", 910, 1690, 250, 96, UiKit.Shade, 48);
+        UiKit.Icon(scene, t, "Gem", 835, 1690, 60, Art.Gem);
+        gui.Elmas = UiKit.Text(scene, t, "Gems", 945, 1690, 160, 96, "0", 54, UiKit.Paper, bold: true);
 
         var combo = UiKit.Box(scene, t, "Combo", 540, 520, 360, 100, UiKit.Accent, 50);
         player.comboText = UiKit.Text(scene, combo.Transform, "Combo Text", 0, 0, 340, 100, "Combo x2", 54, UiKit.Paper, bold: true);
         player.comboObje = combo.GameObject;
         combo.GameObject.SetActive(false);
 
-        gui.OynamakIcinDokun = UiKit.Text(scene, t, "Tap Hint", 540, 1560, 900, 100, "TAP TO ROLL", 72, UiKit.Paper, bold: true);
+        gui.OynamakIcinDokun = UiKit.Text(scene, t, "Tap Hint", 540, 1500, 900, 100, "TAP TO ROLL", 72, UiKit.Paper, bold: true);
         gui.OynamakIcinDokun.Shadow = true;
 
         BuildBossLevelPopup(scene, t, gui);

@@ -92,7 +92,6 @@ public static partial class SceneBuilder
         BuildShopControls(scene, screens, gui);
         BuildLeaderboardPanel(scene, screens.Panel(GuiManager.Leaderboard));
         BuildLevelCompletePanel(scene, screens.Panel(GuiManager.LevelComplete), gui);
-        player.ui_update();
     }
 
     /// <summary>Title in the middle, the close control on the left, the gem counter on the right.</summary>
@@ -124,8 +123,8 @@ public static partial class SceneBuilder
         var profile = UiKit.Node(scene, t, "faceprofil", 540, 1830);
         var avatar = UiKit.Box(scene, profile.Transform, "Avatar", -300, 0, 110, 110, UiKit.Paper, 55);
         UiKit.Icon(scene, avatar.Transform, "Person", 0, 0, 70, PersonIcon, UiKit.Ink);
-        UiKit.Text(scene, profile.Transform, "Name", 40, -22, 560, 60, "Guest", 48, UiKit.Paper, bold: true, align: HAlign.Left);
-        UiKit.Text(scene, profile.Transform, "State", 40, 28, 560, 50, "Not signed in", 34, Faint, align: HAlign.Left);
+        UiKit.Text(scene, profile.Transform, "Name", 75, -22, 560, 60, "Guest", 48, UiKit.Paper, bold: true, align: HAlign.Left);
+        UiKit.Text(scene, profile.Transform, "State", 75, 28, 560, 50, "Not signed in", 34, Faint, align: HAlign.Left);
         gui.faceprofil = profile;
         profile.SetActive(false);
     }

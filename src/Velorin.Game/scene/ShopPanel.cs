@@ -28,9 +28,7 @@ public static partial class SceneBuilder
         m.player = player;
         m.guimanager = screens.Gui;
 
-        var panel = screens.Panels[GuiManager.Shop];
-        var t = panel.Transform;
-        screens.Gui.TopSecPanel = panel;
+        var t = screens.Panel(GuiManager.Shop);
 
         var list = UiKit.Node(scene, t, "topParentCanvas", 540, 945);
         var grid = list.AddComponent<GridLayout>();

@@ -70,7 +70,7 @@ public static class Sounds
         s.Tone(0, 0.08f, Note(107), Note(107), 0.3f, Voice.Pluck(55));
     });
 
-    public static readonly AudioClip Mission = Clip("cue mission", 1.3f, 0.62f, static s =>
+    public static readonly AudioClip Mission = Clip("cue mission", 1.4f, 0.62f, static s =>
     {
         var n = new[] { 79, 84, 88, 91 };
         for (var i = 0; i < n.Length; i++)
@@ -330,16 +330,19 @@ public static class Sounds
         {
             var start = (int)(at * rate);
             var n = (int)(len * rate);
-            var ratio = Math.Log(f1 / f0);
             var nyquist = rate * 0.45f;
             var harmonics = v.Harmonics;
             var release = MathF.Max(v.Release, 0.005f);
             var attack = MathF.Max(v.Attack, 0.002f);
+            // Glide and decay are exponential, so each is one multiplication a sample.
+            var glide = Math.Exp(Math.Log(f1 / f0) / n);
+            var fade = MathF.Exp(-v.Decay / rate);
+            double f = f0;
+            var decay = 1f;
             double phase = 0;
             for (var i = 0; i < n; i++)
             {
                 var t = i / (float)rate;
-                var f = f0 * Math.Exp(ratio * t / len);
                 phase += f / rate;
                 var sum = 0f;
                 for (var h = 0; h < harmonics.Length; h++)
@@ -349,11 +352,12 @@ public static class Sounds
                         sum += harmonics[h] * Sin(phase * (h + 1));
                     }
                 }
-                var env = Ramps(t, len, attack, release) * MathF.Exp(-v.Decay * t);
-                if (!Add(start + i, amp * env * sum))
+                if (!Add(start + i, amp * Ramps(t, len, attack, release) * decay * sum))
                 {
                     break;
                 }
+                f *= glide;
+                decay *= fade;
             }
         }
 

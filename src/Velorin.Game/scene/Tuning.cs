@@ -13,7 +13,7 @@ public static class Tuning
     public const float FloorTileLength = 18f;
     public const float FloorWidth = 60f;
     public const float BlendSeconds = 1f;
-    public const float CameraLead = -6.5f;
+    public const float CameraLead = -9f;
 
     /// <summary>Soft sky colours the background cycles through, each with enough contrast for white text.</summary>
     public static readonly Color[] Palette =

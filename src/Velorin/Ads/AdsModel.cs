@@ -115,6 +115,7 @@ public sealed class AdsModel
         if (Card == AdCard.Rewarded && !RewardEarned && CardAge >= RewardSeconds)
         {
             RewardEarned = true;
+            log?.Info("ads: rewarded video watched to the end; reward paid");
             var pay = onReward;
             onReward = null;
             // The callback may open the next screen or ask for the next video: the card's state is settled first.
@@ -165,6 +166,7 @@ public sealed class AdsModel
 
     private void Open(AdCard card)
     {
+        log?.Info(card == AdCard.Interstitial ? "ads: interstitial shown" : "ads: rewarded video shown");
         Card = card;
         CardOpenedAt = Now;
         RewardEarned = false;
@@ -176,6 +178,10 @@ public sealed class AdsModel
         if (Card == AdCard.Interstitial)
         {
             interstitialReadyAt = Now + LoadSeconds;
+        }
+        else if (Card == AdCard.Rewarded && !RewardEarned)
+        {
+            log?.Info("ads: rewarded video closed before its end; no reward");
         }
         Card = AdCard.None;
         onReward = null;

@@ -33,6 +33,7 @@ public sealed class DesktopAds : IAds, IFullScreenAds
     private readonly Scene scene;
     private readonly Image blocker;
     private DesktopHost? host;
+    private long backKeyFrame = -1;
 
     public DesktopAds(Scene scene)
     {
@@ -51,7 +52,8 @@ public sealed class DesktopAds : IAds, IFullScreenAds
 
     public AdsModel Model { get; }
 
-    public bool CardShowing => Model.CardShowing;
+    /// <summary>A card is up, or the back key closed one this frame (so nobody else acts on that key, whatever runs first).</summary>
+    public bool CardShowing => Model.CardShowing || backKeyFrame == scene.Time.FrameCount;
 
     /// <summary>Draws the banner and the cards in the window and lets the cards take the mouse.</summary>
     public void Attach(DesktopHost host)
@@ -78,6 +80,7 @@ public sealed class DesktopAds : IAds, IFullScreenAds
             var input = scene.Input;
             if (input.KeyPressed(Key.Escape))
             {
+                backKeyFrame = scene.Time.FrameCount;
                 Model.Back();
             }
             // Scripted clicks arrive as touches; the window's mouse is kept from the scene while a card shows.

@@ -187,6 +187,33 @@ public class DesktopAdsTests
         Assert.False(paid);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_key_closes_a_video_without_pausing_the_game_behind_it(bool adsBuiltFirst)
+    {
+        // Built first, the ads run before the screens in each frame.
+        var scene = TestScenes.Empty();
+        var early = adsBuiltFirst ? new DesktopAds(scene) : null;
+        var g = Velorin.Game.SceneBuilder.Build(scene, Velorin.Game.LevelFile.BuiltIn());
+        var ads = early ?? new DesktopAds(scene);
+        g.Scene.Platform.Ads = ads;
+        g.Scene.Frames(1);
+        g.Gui.PlayButonuKontrol(false);
+        ads.Model.ForceRewardedReady(true);
+        var paid = false;
+        ads.ShowRewarded(() => paid = true);
+        g.Scene.Seconds(1);
+
+        g.Scene.Input.PressKey(Key.Escape);
+        g.Scene.Frames(1);
+        Assert.False(ads.Model.CardShowing);
+        Assert.True(g.Gui.Shown(Velorin.Game.GuiManager.Game));
+        Assert.Equal(1f, g.Scene.Time.TimeScale);
+        g.Scene.Seconds(6);
+        Assert.False(paid);
+    }
+
     [Fact]
     public void The_banner_strip_counts_as_a_control_only_while_shown()
     {
