@@ -39,6 +39,11 @@ public static partial class SceneBuilder
         player.Konfeti = BuildConfettiTemplate(scene);
         var ayarlar = BuildAudio(scene, ui, camera.Transform);
         player.ayarlarui = ayarlar;
+        // The run's one-shots go through a settings-owned source, so the sound toggle mutes them too.
+        player.audioSource = ayarlar.kutuSource;
+        player.sesler.AddRange(Sounds.Pass);
+        player.carpmaSesi.AddRange(Sounds.Hits);
+        player.kutuSesi.AddRange(Sounds.Box);
         ui.Gui.ayarlarui = ayarlar;
         var shop = BuildShop(scene, ui, player, ayarlar, player.model!);
         ui.Gui.topSec = shop;
@@ -110,7 +115,6 @@ public static partial class SceneBuilder
         player.model = model;
         player.Top = modelObj.Transform;
         player.destroy = burst;
-        player.audioSource = root.AddComponent<AudioSource>();
         return player;
     }
 
