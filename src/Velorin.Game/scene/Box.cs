@@ -14,30 +14,13 @@ public static partial class SceneBuilder
         var root = scene.CreateTemplate("Kutu");
         var holder = scene.CreateObject("Kutu Model", root.Transform);
         holder.Transform.LocalPosition = new Vector3(0, 0, 11f);
-        var body = scene.CreateObject("Govde", holder.Transform);
-        body.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
-        var bodyR = body.AddComponent<MeshRenderer>();
-        bodyR.Mesh = Meshes.Box(new Vector3(1.6f, 1.4f, 1.6f), "box body");
-        bodyR.Material.Color = Color.FromHex("#FF5C8A");
-        bodyR.Material.Gloss = 0.5f;
-        foreach (var (w, d) in new[] { (0.3f, 1.65f), (1.65f, 0.3f) })
-        {
-            var ribbon = scene.CreateObject("Kurdele", body.Transform);
-            var rr = ribbon.AddComponent<MeshRenderer>();
-            rr.Mesh = Meshes.Box(new Vector3(w, 1.42f, d), "ribbon");
-            rr.Material.Color = Color.FromHex("#FFE066");
-        }
-        var lid = scene.CreateObject("Kapak", holder.Transform);
-        lid.Transform.LocalPosition = new Vector3(0, 1.55f, 0);
-        var lidR = lid.AddComponent<MeshRenderer>();
-        lidR.Mesh = Meshes.Box(new Vector3(1.85f, 0.35f, 1.85f), "box lid");
-        lidR.Material.Color = Color.FromHex("#FF3D73");
-        lidR.Material.Gloss = 0.5f;
-        var bow = scene.CreateObject("Fiyonk", lid.Transform);
-        bow.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+        const string pink = "#FF5C8A", gold = "#FFE066";
+        var body = BoxPart(scene, holder.Transform, "Govde", new Vector3(0, 0.7f, 0), new Vector3(1.6f, 1.4f, 1.6f), pink);
+        BoxPart(scene, body.Transform, "Kurdele", Vector3.Zero, new Vector3(0.3f, 1.42f, 1.65f), gold);
+        BoxPart(scene, body.Transform, "Kurdele", Vector3.Zero, new Vector3(1.65f, 1.42f, 0.3f), gold);
+        var lid = BoxPart(scene, holder.Transform, "Kapak", new Vector3(0, 1.55f, 0), new Vector3(1.85f, 0.35f, 1.85f), "#FF3D73");
+        var bow = BoxPart(scene, lid.Transform, "Fiyonk", new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.35f, 0.5f), gold);
         bow.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
-        bow.AddComponent<MeshRenderer>().Mesh = Meshes.Box(new Vector3(0.5f, 0.35f, 0.5f), "bow");
-        bow.GetComponent<MeshRenderer>()!.Material.Color = Color.FromHex("#FFE066");
 
         var sparkle = scene.CreateObject("Parlama", holder.Transform);
         sparkle.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
@@ -56,6 +39,17 @@ public static partial class SceneBuilder
         opening.destroyer = destroyer;
         opening.parlama = fx;
         return root;
+    }
+
+    private static GameObject BoxPart(Scene scene, Transform parent, string name, Vector3 at, Vector3 size, string color)
+    {
+        var go = scene.CreateObject(name, parent);
+        go.Transform.LocalPosition = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Meshes.Box(size, name);
+        r.Material.Color = Color.FromHex(color);
+        r.Material.Gloss = 0.5f;
+        return go;
     }
 
     /// <summary>Confetti thrown up where a won level's last part ends.</summary>

@@ -30,7 +30,7 @@ public static partial class SceneBuilder
         lightObj.Transform.LocalEulerAngles = new Vector3(55, -30, 0);
 
         var player = BuildBall(scene, out var ballRoot);
-        var (rig, camera) = BuildCamera(scene, ballRoot.Transform);
+        var camera = BuildCamera(scene, ballRoot.Transform);
         var floor = BuildFloor(scene, world.Transform);
 
         var ui = BuildScreens(scene, player);
@@ -78,7 +78,6 @@ public static partial class SceneBuilder
         f9.key = Key.F9;
         f9.target = dev;
 
-        _ = rig;
         return new GameScene { Scene = scene, Player = player, Gui = ui.Gui, Ayarlar = ayarlar, Shop = shop, Camera = camera, Fps = fps, DeveloperPanel = dev };
     }
 
@@ -118,7 +117,7 @@ public static partial class SceneBuilder
         return player;
     }
 
-    private static (GameObject Rig, Camera Camera) BuildCamera(Scene scene, Transform ball)
+    private static Camera BuildCamera(Scene scene, Transform ball)
     {
         var rig = scene.CreateObject("Camera Rig");
         var follow = rig.AddComponent<CameraFollow>();
@@ -130,7 +129,7 @@ public static partial class SceneBuilder
         camObj.Transform.LocalEulerAngles = new Vector3(50.27f, 0, 0);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 40f;
-        return (rig, cam);
+        return cam;
     }
 
     /// <summary>Five tiles that leapfrog 90 units ahead, each with a pair of spinning crystals beside the track.</summary>

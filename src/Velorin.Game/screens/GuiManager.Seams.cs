@@ -21,16 +21,7 @@ public sealed partial class GuiManager
         var skor = player?.skor ?? 0;
         SetText(SuankiSkor, skor.ToString("N0", CultureInfo.CurrentCulture));
         SetText(gameover_level, "LEVEL " + (level_text?.Text ?? ""));
-        var record = player?.YeniRekor == true;
-        if (record)
-        {
-            ayarlarui?.sfx_win();
-        }
-        if (SuankiSkor != null)
-        {
-            SuankiSkor.Color = record ? RecordColor : Color.White;
-        }
-        NewRecord?.SetActive(record);
+        ShowRecord(SuankiSkor, NewRecord);
         if (player != null)
         {
             player.gui_kontrol = true;
@@ -76,20 +67,26 @@ public sealed partial class GuiManager
         SetText(levelCompleteText, "LEVEL " + WonLevelNumber().ToString(CultureInfo.InvariantCulture) + " COMPLETED");
         SetText(levelComplete_gemvalue, Settings.GetInt(Keys.Elmas).ToString(CultureInfo.InvariantCulture));
         player?.SkorKontrol();
+        ShowRecord(levelCompleteSuankiSkor, levelCompeteNewRecord);
+        SetText(levelCompleteYuksekSkor, Settings.GetInt(Keys.YuksekSkor).ToString("N0", CultureInfo.CurrentCulture));
+        SetText(levelCompleteSuankiSkor, (player?.skor ?? 0).ToString("N0", CultureInfo.CurrentCulture));
+        panelKontrolleri(LevelComplete);
+        ElmasUi?.SetActive(true);
+    }
+
+    /// <summary>A new best score colours the run's score, shows the badge and plays the win sound.</summary>
+    private void ShowRecord(Label? score, GameObject? badge)
+    {
         var record = player?.YeniRekor == true;
         if (record)
         {
             ayarlarui?.sfx_win();
         }
-        if (levelCompleteSuankiSkor != null)
+        if (score != null)
         {
-            levelCompleteSuankiSkor.Color = record ? RecordColor : Color.White;
+            score.Color = record ? RecordColor : Color.White;
         }
-        levelCompeteNewRecord?.SetActive(record);
-        SetText(levelCompleteYuksekSkor, Settings.GetInt(Keys.YuksekSkor).ToString("N0", CultureInfo.CurrentCulture));
-        SetText(levelCompleteSuankiSkor, (player?.skor ?? 0).ToString("N0", CultureInfo.CurrentCulture));
-        panelKontrolleri(LevelComplete);
-        ElmasUi?.SetActive(true);
+        badge?.SetActive(record);
     }
 
     /// <summary>On into the next level, which was spawned behind the panel; the score carries on.</summary>
