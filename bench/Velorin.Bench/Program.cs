@@ -22,6 +22,9 @@ switch (mode)
         PlayHeadless();
         PlayWindow();
         break;
+    case "play-headless":
+        PlayHeadless();
+        break;
     case "first-frame-game":
         Console.WriteLine(FirstFrameGame().ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
         break;
@@ -78,16 +81,22 @@ static void PlayHeadless()
     host.RunFor(60); // into steady play: menus passed, parts spawning
     const int frames = 36000; // ten minutes of play
     var times = new double[frames];
+    var quiet = 0;
     var before = GC.GetAllocatedBytesForCurrentThread();
     for (var i = 0; i < frames; i++)
     {
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         host.Frame();
         times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        if (GC.GetAllocatedBytesForCurrentThread() == a0)
+        {
+            quiet++;
+        }
     }
     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     Array.Sort(times);
-    Console.WriteLine($"headless autoplay frame: median {times[frames / 2]:F1} us, p99 {times[frames * 99 / 100]:F1} us; {(double)bytes / frames:F0} bytes allocated per frame; reached level {game.Player.level + 1}, {auto.Taps} taps");
+    Console.WriteLine($"headless autoplay frame: median {times[frames / 2]:F1} us, p99 {times[frames * 99 / 100]:F1} us; {(double)bytes / frames:F0} bytes allocated per frame ({100.0 * quiet / frames:F1}% of frames allocate nothing); reached level {game.Player.level + 1}, {auto.Taps} taps");
 }
 
 static void PlayWindow()
