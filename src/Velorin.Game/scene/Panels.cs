@@ -363,9 +363,16 @@ public static partial class SceneBuilder
                 var u = (x + 0.5f) / size * 2 - 1;
                 var v = 1 - (y + 0.5f) / size * 2;
                 var c = Color.Clear;
+                var len = MathF.Sqrt(u * u + v * v);
                 for (var i = 0; i < rings.Length; i++)
                 {
-                    var d = Arc(u, v, 0.9f - i * 0.155f, 0.052f, gaps[i], 0.5f + i * 0.08f);
+                    // Most pixels are nowhere near most rings: skip the angle work for those.
+                    var r = 0.9f - i * 0.155f;
+                    if (MathF.Abs(len - r) > 0.052f + 4f / size)
+                    {
+                        continue;
+                    }
+                    var d = Arc(u, v, r, 0.052f, gaps[i], 0.5f + i * 0.08f);
                     c = Over(c, rings[i], Cover(d, size));
                 }
                 // The ball: white, lit from the upper left, with a soft rim.
