@@ -108,7 +108,10 @@ internal sealed class FontSet : IDisposable
         return font;
     }
 
-    /// <summary>Latin-1 and Latin Extended-A (Turkish and the rest of Europe) and the symbols the screens use.</summary>
+    /// <summary>
+    /// ASCII, Latin-1, the Turkish letters beyond it and the symbols the screens use. Every glyph
+    /// is rasterised once per size on first use, so the set is kept to what can appear.
+    /// </summary>
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
@@ -116,10 +119,11 @@ internal sealed class FontSet : IDisposable
         {
             list.Add(c);
         }
-        for (var c = 160; c <= 0x17F; c++)
+        for (var c = 160; c <= 255; c++)
         {
             list.Add(c);
         }
+        list.AddRange([0x11E, 0x11F, 0x130, 0x131, 0x15E, 0x15F, 0x152, 0x153, 0x160, 0x161, 0x17D, 0x17E]);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
             0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x266A]);
         return [.. list];
