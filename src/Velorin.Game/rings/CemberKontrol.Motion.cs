@@ -26,14 +26,16 @@ public sealed partial class CemberKontrol
         {
             yield return Wait.Seconds(Random.Range(yonDegistirmeMin, yonDegistirmeMax));
             var target = -ring.mevcutHiz.Z;
+            // A step a frame, by that frame's time: waiting "one frame's duration" instead would
+            // skip every frame that runs shorter than the last and halve the rate on an uneven clock.
             while (ring.mevcutHiz.Z != 0f)
             {
-                yield return Wait.Seconds(Time.DeltaTime);
+                yield return Wait.NextFrame;
                 ring.mevcutHiz.Z = MoveTowards(ring.mevcutHiz.Z, 0f, YonDegistirmeHizi * Time.DeltaTime);
             }
             while (ring.mevcutHiz.Z != target)
             {
-                yield return Wait.Seconds(Time.DeltaTime);
+                yield return Wait.NextFrame;
                 ring.mevcutHiz.Z = MoveTowards(ring.mevcutHiz.Z, target, YonDegistirmeHizi * Time.DeltaTime);
             }
         }
@@ -64,7 +66,7 @@ public sealed partial class CemberKontrol
     {
         while (true)
         {
-            yield return Wait.Seconds(Time.DeltaTime);
+            yield return Wait.NextFrame;
             cemberobje_z_loop += 2f * Time.DeltaTime;
             SetHeights(parca, Triangle(cemberobje_z_loop, yukseklik));
         }

@@ -127,6 +127,12 @@ public sealed partial class Player : Component
     /// <summary>Replays the current level from its first part, in place.</summary>
     public void RestartOyun()
     {
+        // A restart can come while a finished part's follow-ups are pending (pause during the
+        // level-end pause): they would spawn a second ring set and open the level-complete screen.
+        CancelInvoke(nameof(SpawnLevel));
+        CancelInvoke(nameof(CompleteLevelControl));
+        CancelInvoke(nameof(BossLevelPopupKontrol));
+        g_manager?.bossLevelPopup?.SetActive(false);
         restart = true;
         PrefsGetKontrol();
         BolumSliderSifirla();

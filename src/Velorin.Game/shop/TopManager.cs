@@ -94,6 +94,11 @@ public sealed partial class TopManager : Component
     /// <summary>Destroys every row.</summary>
     public void ListeKontrol()
     {
+        // Leaving the shop with the purchase popup up must not leave the list hidden for the next visit.
+        if (popup != null && popup.ActiveSelf)
+        {
+            PopupKapat();
+        }
         if (topParentCanvas == null)
         {
             return;

@@ -116,4 +116,29 @@ public class FrameLoopTests
         Assert.Equal(start[0] + 90, tiles[0].Position.Z, 3);
         Assert.Equal(start[4] + 90, tiles[4].Position.Z, 3);
     }
+
+    [Fact]
+    public void A_restart_during_the_level_end_pause_leaves_one_ring_set_and_no_level_screen()
+    {
+        var run = new RunDriver(TestScenes.Game());
+        run.ClearPart();
+        run.Scene.Seconds(0.3f);
+        run.ClearPart();
+        run.Scene.Seconds(0.3f);
+        run.UntilReady();
+        run.OpenRings();
+        while (!run.Player.kutuBekliyor)
+        {
+            run.Tap();
+            run.Scene.Frames(20);
+        }
+        Assert.True(run.Player.IsInvoking(nameof(Player.CompleteLevelControl)));
+        run.Game.Gui.PauseKontrol();
+        run.Game.Gui.RestartKontrol();
+        run.Scene.Seconds(4f);
+        var sets = run.Scene.Objects.Count(o => o.GetComponent<CemberKontrol>() != null && !o.IsDestroyed);
+        Assert.Equal(1, sets);
+        Assert.False(run.Game.Gui.Paneller[GuiManager.LevelComplete].ActiveSelf);
+        Assert.True(run.Game.Gui.Paneller[GuiManager.Game].ActiveSelf);
+    }
 }

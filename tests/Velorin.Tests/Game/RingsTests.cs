@@ -283,6 +283,18 @@ public class RingsTests
     }
 
     [Fact]
+    public void A_direction_change_keeps_its_rate_on_an_uneven_clock()
+    {
+        var f = Turning();
+        // The window runs on real frame times; a change must not slow down when they wobble.
+        for (var i = 0; f.Scene.Time.Now < 2.02; i++)
+        {
+            f.Scene.Step(i % 2 == 0 ? 1f / 58 : 1f / 62);
+        }
+        Assert.InRange(f.Set.cemberler[0].mevcutHiz.Z, -10f, -0.5f);
+    }
+
+    [Fact]
     public void A_ring_stopped_from_outside_while_its_change_waits_stays_still()
     {
         var f = Turning();

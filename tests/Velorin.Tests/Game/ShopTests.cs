@@ -115,6 +115,20 @@ public class ShopTests
     }
 
     [Fact]
+    public void Leaving_the_shop_with_the_purchase_popup_up_closes_it_for_the_next_visit()
+    {
+        var (g, store) = Start();
+        var m = List(g, store, 0, 0);
+        var i = IndexWhere(m, t => t.acilacakLevel <= 1 && t.fiyat > 0);
+        m = List(g, store, 0, m.toplar[i].fiyat);
+        m.Rows[i]!.button!.Click();
+        Assert.True(m.popup!.ActiveSelf);
+        g.Gui.TopSecmeKapat();
+        Assert.False(m.popup.ActiveSelf);
+        Assert.True(m.topParentCanvas!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Buying_with_the_exact_balance_spends_it_all_and_puts_the_skin_in_use()
     {
         var (g, store) = Start();
