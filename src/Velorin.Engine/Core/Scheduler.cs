@@ -84,6 +84,7 @@ public sealed class Scheduler
         {
             if (e.Cancelled || e.Owner.GameObject.IsDestroyed)
             {
+                e.Cancelled = true;
                 continue;
             }
             e.Cancelled = true;

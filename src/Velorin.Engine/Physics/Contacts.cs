@@ -59,6 +59,12 @@ public sealed class Contacts
         (touching, next) = (next, touching);
         foreach (var (a, b) in enters)
         {
+            // An earlier enter of this step may have switched a volume off (a hit hides the ball):
+            // a volume that is off touches nothing, not even on the step it went off.
+            if (!a.Live || !b.Live)
+            {
+                continue;
+            }
             Dispatch(a, b);
             Dispatch(b, a);
         }

@@ -32,8 +32,22 @@ public sealed class Tweens
     public Tween ScaleTo(Transform t, Vector3 target, float duration) => Play(new ScaleTween(t, target, duration));
 
     /// <summary>Shakes the local position around where it stands and puts it back at the end.</summary>
+    /// <remarks>A shake already running on the transform is ended first, back at its own start, so
+    /// overlapping shakes never leave the transform displaced.</remarks>
     public Tween ShakePosition(Transform t, float duration, float strength, int vibrato = 10, float randomness = 90, bool fadeOut = true)
-        => Play(new ShakeTween(t, duration, strength, vibrato, randomness, fadeOut, random));
+    {
+        foreach (var list in (ReadOnlySpan<List<Tween>>)[running, adding])
+        {
+            foreach (var tw in list)
+            {
+                if (tw is ShakeTween shake && tw.Target == t && !tw.IsKilled && !tw.IsComplete)
+                {
+                    shake.Settle();
+                }
+            }
+        }
+        return Play(new ShakeTween(t, duration, strength, vibrato, randomness, fadeOut, random));
+    }
 
     public Tween SliderTo(Slider s, float value, float duration) => Play(new SliderTween(s, value, duration));
 
@@ -187,8 +201,21 @@ internal sealed class ShakeTween : Tween
         Target = t;
     }
 
+    private bool begun;
+
+    /// <summary>Puts the transform back where this shake found it and ends the shake.</summary>
+    public void Settle()
+    {
+        if (begun)
+        {
+            t.LocalPosition = origin;
+        }
+        Kill();
+    }
+
     protected override void Begin()
     {
+        begun = true;
         origin = t.LocalPosition;
         offsetFrom = offsetTo = Vector3.Zero;
         segment = -1;

@@ -17,7 +17,8 @@ public sealed class FPSDisplay : Component
         // While paused, frames take no game time; averaging those zeros in would end in "∞ fps".
         if (Time.DeltaTime > 0)
         {
-            deltaTime += (Time.DeltaTime - deltaTime) * 0.1f;
+            // The first frame seeds the average; from nothing it would read "∞ fps" for a while.
+            deltaTime = deltaTime == 0 ? Time.DeltaTime : deltaTime + (Time.DeltaTime - deltaTime) * 0.1f;
         }
     }
 

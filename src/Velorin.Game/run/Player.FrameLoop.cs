@@ -173,7 +173,8 @@ public sealed partial class Player
                 Pop(popup.Transform);
             }
             Invoke(BossLevelPopupKontrol, 3.5f);
-            elmas = Settings.GetInt(Keys.Elmas) + reward;
+            // Saturating: a damaged stored balance near the top must not wrap to a debt.
+            elmas = (int)Math.Min((long)Settings.GetInt(Keys.Elmas) + reward, int.MaxValue);
             Settings.SetInt(Keys.Elmas, elmas);
             geciciZorluk = 0;
             aktifCemberKontrol?.YokEt(0.7f);

@@ -129,6 +129,7 @@ public sealed partial class Player : Component
     {
         // A restart can come while a finished part's follow-ups are pending (pause during the
         // level-end pause): they would spawn a second ring set and open the level-complete screen.
+        var spawnPending = IsInvoking(nameof(SpawnLevel));
         CancelInvoke(nameof(SpawnLevel));
         CancelInvoke(nameof(CompleteLevelControl));
         CancelInvoke(nameof(BossLevelPopupKontrol));
@@ -150,6 +151,11 @@ public sealed partial class Player : Component
         checkpoint = 0;
         Transform.Position = spawnPos;
         aktifCemberKontrol?.YokEt(0.1f);
+        // The cancelled spawn was a normal one: the part it stood for is counted, so its floor tile moves.
+        if (spawnPending)
+        {
+            restart = false;
+        }
         SpawnLevel();
     }
 

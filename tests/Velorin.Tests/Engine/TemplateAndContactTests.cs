@@ -111,4 +111,51 @@ public class TemplateAndContactTests
         scene.Frames(2);
         Assert.DoesNotContain("ball.enter:wall", j);
     }
+
+    private sealed class HideOnHit : Component
+    {
+        public int hits;
+
+        public override void OnTriggerEnter(TriggerVolume other)
+        {
+            hits++;
+            GameObject.GetComponent<TriggerVolume>()!.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void A_volume_switched_off_by_one_enter_gets_no_other_enter_of_that_step()
+    {
+        var scene = TestScenes.Empty();
+        var ball = scene.CreateObject("ball");
+        var v = ball.AddComponent<TriggerVolume>();
+        v.Radius = 0.5f;
+        v.Moves = true;
+        var hide = ball.AddComponent<HideOnHit>();
+        foreach (var x in new[] { -0.3f, 0.3f }) // the seam between two walls
+        {
+            var wall = scene.CreateObject("wall");
+            wall.Transform.LocalPosition = new Vector3(x, 0, 0);
+            var w = wall.AddComponent<TriggerVolume>();
+            w.Shape = VolumeShape.Box;
+            w.HalfExtents = new Vector3(0.3f, 1, 0.1f);
+        }
+        scene.Frames(2);
+        Assert.Equal(1, hide.hits);
+    }
+
+    [Fact]
+    public void Overlapping_shakes_leave_the_transform_where_it_started()
+    {
+        var scene = TestScenes.Empty();
+        var cam = scene.CreateObject("cam").Transform;
+        cam.LocalPosition = new Vector3(0, 10, -5);
+        scene.Tweens.ShakePosition(cam, 1f, 0.2f);
+        scene.Seconds(0.4f);
+        scene.Tweens.ShakePosition(cam, 1f, 0.2f);
+        scene.Seconds(0.3f);
+        scene.Tweens.ShakePosition(cam, 1f, 0.2f);
+        scene.Seconds(1.5f);
+        Assert.Equal(new Vector3(0, 10, -5), cam.LocalPosition);
+    }
 }

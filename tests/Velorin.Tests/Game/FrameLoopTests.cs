@@ -141,4 +141,26 @@ public class FrameLoopTests
         Assert.False(run.Game.Gui.Paneller[GuiManager.LevelComplete].ActiveSelf);
         Assert.True(run.Game.Gui.Paneller[GuiManager.Game].ActiveSelf);
     }
+
+    [Fact]
+    public void A_restart_while_the_next_part_is_pending_still_moves_its_floor_tile()
+    {
+        var run = new RunDriver(TestScenes.Game());
+        run.UntilReady();
+        run.OpenRings();
+        while (!run.Player.kutuBekliyor)
+        {
+            if (run.Player.hareketEttirebilir)
+            {
+                run.Tap();
+            }
+            run.Scene.Frames(1);
+        }
+        Assert.True(run.Player.IsInvoking(nameof(Player.SpawnLevel)));
+        Assert.Equal(0, run.Player.arkadakiZemin);
+        run.Player.RestartOyun();
+        run.Scene.Seconds(0.5f);
+        Assert.Equal(1, run.Player.arkadakiZemin);
+        Assert.Single(run.Scene.Objects, o => o.GetComponent<CemberKontrol>() != null && !o.IsDestroyed);
+    }
 }

@@ -67,6 +67,26 @@ public class SmallBehaviourTests
     }
 
     [Fact]
+    public void Frame_time_overlay_reads_a_real_value_on_its_first_frame()
+    {
+        var old = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            var scene = TestScenes.Empty();
+            scene.CreateObject("fps").AddComponent<FPSDisplay>();
+            scene.Frames(1);
+            var gui = new RecordingGui(540, 960);
+            scene.RunGui(gui);
+            Assert.Equal("16.7 ms (60 fps)", Assert.Single(gui.Entries).Text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = old;
+        }
+    }
+
+    [Fact]
     public void Link_buttons_hand_their_address_to_the_opener()
     {
         var scene = TestScenes.Empty();
