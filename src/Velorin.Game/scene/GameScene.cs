@@ -175,7 +175,7 @@ public static partial class SceneBuilder
     private static GameObject BuildDeveloperPanel(Scene scene, Transform parent, Player player)
     {
         var panel = UiKit.Group(scene, parent, "Developer Panel");
-        UiKit.Box(scene, panel.Transform, "Back", 540, 1700, 900, 260, new Color(0.05f, 0.06f, 0.1f, 0.85f), 36).BlocksPointer = true;
+        UiKit.Box(scene, panel.Transform, "Back", 540, 1700, 900, 260, new Color(0.05f, 0.06f, 0.1f, 0.97f), 36).BlocksPointer = true;
         UiKit.Text(scene, panel.Transform, "Title", 540, 1620, 820, 60, "DEVELOPER · test level", 40, UiKit.Paper, bold: true);
         var fieldObj = UiKit.Node(scene, panel.Transform, "Level Input", 400, 1730);
         var field = fieldObj.AddComponent<InputField>();
