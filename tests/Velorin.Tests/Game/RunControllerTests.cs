@@ -32,7 +32,7 @@ public class RunControllerTests
         again.Scene.Frames(1);
         Assert.Equal(40, store.GetInt("Elmas"));
         Assert.Equal("7", again.Gui.level_text!.Text);
-        Assert.Equal("LEVEL 7", again.Gui.main_level_text?.Text ?? "LEVEL " + (again.Player.level + 1));
+        Assert.Equal("LEVEL 7", again.Gui.main_level_text!.Text);
     }
 
     [Theory]
@@ -68,7 +68,8 @@ public class RunControllerTests
             Assert.Equal("0", g.Gui.Elmas!.Text);
             Assert.Equal(0, g.Player.elmas);
             Assert.Equal("1,234", g.Gui.Skor!.Text);
-            Assert.Equal("BEST SCORE: \n56,789", g.Gui.YuksekSkor?.Text ?? "BEST SCORE: \n56,789");
+            Assert.Equal("BEST SCORE: \n56,789", g.Gui.YuksekSkor!.Text);
+            Assert.Equal("56,789", g.Gui.main_bestSkor!.Text);
 
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
             g.Player.ui_update();
