@@ -90,38 +90,30 @@ public sealed class SettingsStoreTests : IDisposable
             ["eksi_sifir"] = -0f,
         };
 
-        CultureInfo saved = CultureInfo.CurrentCulture;
         // Turkish writes decimals with a comma and has its own casing of i/I.
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
-        try
+        using var restore = TestCulture.Use("tr-TR");
+        var store = new SettingsStore(SettingsPath, _log);
+        foreach ((string key, int value) in ints)
         {
-            var store = new SettingsStore(SettingsPath, _log);
-            foreach ((string key, int value) in ints)
-            {
-                store.SetInt(key, value);
-            }
-
-            foreach ((string key, float value) in floats)
-            {
-                store.SetFloat(key, value);
-            }
-
-            store.Flush();
-
-            var reloaded = new SettingsStore(SettingsPath, _log);
-            foreach ((string key, int value) in ints)
-            {
-                Assert.Equal(value, reloaded.GetInt(key));
-            }
-
-            foreach ((string key, float value) in floats)
-            {
-                Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(reloaded.GetFloat(key)));
-            }
+            store.SetInt(key, value);
         }
-        finally
+
+        foreach ((string key, float value) in floats)
         {
-            CultureInfo.CurrentCulture = saved;
+            store.SetFloat(key, value);
+        }
+
+        store.Flush();
+
+        var reloaded = new SettingsStore(SettingsPath, _log);
+        foreach ((string key, int value) in ints)
+        {
+            Assert.Equal(value, reloaded.GetInt(key));
+        }
+
+        foreach ((string key, float value) in floats)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(reloaded.GetFloat(key)));
         }
 
         // What tools see: exactly the two objects, and numbers a double-based reader gets right too.

@@ -119,25 +119,17 @@ public class LevelFileTests
     [InlineData("tr-TR")]
     public void Numbers_mean_the_same_under_any_culture(string culture)
     {
-        var old = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-            var xml = File("<Level_0><donmeHizi_0> 30.5 </donmeHizi_0><ObjeGizle_0> +7 </ObjeGizle_0><tek_renk_0>TRUE</tek_renk_0></Level_0>"
-                + "<Level_1><donmeHizi_0>1,000.5</donmeHizi_0><donmeHizi_1>2e1</donmeHizi_1></Level_1>");
-            Assert.Null(LevelFile.Check(xml, "f.xml"));
-            var set = Read(xml, 0, 0);
-            Assert.Equal(30.5f, set.cemberler[0].baslangicHiz);
-            Assert.Equal(61f, set.cemberler[0].maximumHiz);
-            Assert.Equal(7, set.maximumDestroy);
-            Assert.True(set.teklirenk);
-            Assert.Equal(1000.5f, Read(xml, 1, 0).cemberler[0].baslangicHiz);
-            Assert.Equal(20f, Read(xml, 1, 1).cemberler[0].baslangicHiz);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = old;
-        }
+        using var restore = TestCulture.Use(CultureInfo.GetCultureInfo(culture));
+        var xml = File("<Level_0><donmeHizi_0> 30.5 </donmeHizi_0><ObjeGizle_0> +7 </ObjeGizle_0><tek_renk_0>TRUE</tek_renk_0></Level_0>"
+            + "<Level_1><donmeHizi_0>1,000.5</donmeHizi_0><donmeHizi_1>2e1</donmeHizi_1></Level_1>");
+        Assert.Null(LevelFile.Check(xml, "f.xml"));
+        var set = Read(xml, 0, 0);
+        Assert.Equal(30.5f, set.cemberler[0].baslangicHiz);
+        Assert.Equal(61f, set.cemberler[0].maximumHiz);
+        Assert.Equal(7, set.maximumDestroy);
+        Assert.True(set.teklirenk);
+        Assert.Equal(1000.5f, Read(xml, 1, 0).cemberler[0].baslangicHiz);
+        Assert.Equal(20f, Read(xml, 1, 1).cemberler[0].baslangicHiz);
     }
 
     [Theory]

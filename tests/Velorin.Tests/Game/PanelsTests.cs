@@ -117,45 +117,37 @@ public class PanelsTests
     [Fact]
     public void Pause_freezes_scaled_time_and_shows_the_run_and_resume_brings_it_back()
     {
-        var old = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-            var (g, ads) = Game();
-            var gui = g.Gui;
-            g.Scene.Settings.SetInt("YuksekSkor", 56789);
-            gui.PlayButonuKontrol(false);
-            g.Player.skor = 1234;
-            g.Player.comboObje!.SetActive(true);
-            g.Player.Invoke(g.Player.DisableCombo, 0.5f);
+        using var restore = TestCulture.Use(CultureInfo.GetCultureInfo("en-US"));
+        var (g, ads) = Game();
+        var gui = g.Gui;
+        g.Scene.Settings.SetInt("YuksekSkor", 56789);
+        gui.PlayButonuKontrol(false);
+        g.Player.skor = 1234;
+        g.Player.comboObje!.SetActive(true);
+        g.Player.Invoke(g.Player.DisableCombo, 0.5f);
 
-            gui.PauseKontrol();
-            Assert.Equal(0f, g.Scene.Time.TimeScale);
-            Assert.False(ads.Banner);
-            Assert.True(gui.Shown(GuiManager.Pause));
-            Assert.Equal("LEVEL 1", gui.pause_level!.Text);
-            Assert.Equal("1234", gui.pause_skor!.Text);
-            Assert.Equal("56,789", gui.pause_bestskor!.Text);
+        gui.PauseKontrol();
+        Assert.Equal(0f, g.Scene.Time.TimeScale);
+        Assert.False(ads.Banner);
+        Assert.True(gui.Shown(GuiManager.Pause));
+        Assert.Equal("LEVEL 1", gui.pause_level!.Text);
+        Assert.Equal("1234", gui.pause_skor!.Text);
+        Assert.Equal("56,789", gui.pause_bestskor!.Text);
 
-            var now = g.Scene.Time.Now;
-            g.Scene.Seconds(2);
-            Assert.Equal(now, g.Scene.Time.Now);
-            Assert.True(g.Player.comboObje.ActiveSelf); // the delayed call waits
+        var now = g.Scene.Time.Now;
+        g.Scene.Seconds(2);
+        Assert.Equal(now, g.Scene.Time.Now);
+        Assert.True(g.Player.comboObje.ActiveSelf); // the delayed call waits
 
-            PressEscape(g.Scene); // the back key resumes
-            Assert.Equal(1f, g.Scene.Time.TimeScale);
-            Assert.True(ads.Banner);
-            Assert.True(gui.Shown(GuiManager.Game));
-            g.Scene.Seconds(0.6f);
-            Assert.False(g.Player.comboObje.ActiveSelf);
+        PressEscape(g.Scene); // the back key resumes
+        Assert.Equal(1f, g.Scene.Time.TimeScale);
+        Assert.True(ads.Banner);
+        Assert.True(gui.Shown(GuiManager.Game));
+        g.Scene.Seconds(0.6f);
+        Assert.False(g.Player.comboObje.ActiveSelf);
 
-            PressEscape(g.Scene); // and pauses the game panel again
-            Assert.True(gui.Shown(GuiManager.Pause));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = old;
-        }
+        PressEscape(g.Scene); // and pauses the game panel again
+        Assert.True(gui.Shown(GuiManager.Pause));
     }
 
     [Fact]
@@ -292,49 +284,41 @@ public class PanelsTests
     [Fact]
     public void A_lost_run_opens_game_over_and_its_button_goes_back_to_the_menu()
     {
-        var old = CultureInfo.CurrentCulture;
-        try
+        using var restore = TestCulture.Use(CultureInfo.GetCultureInfo("en-US"));
+        var (g, ads) = Game();
+        var gui = g.Gui;
+        g.Scene.Settings.SetInt("YuksekSkor", 1000);
+        gui.PlayButonuKontrol(false);
+        g.Player.skor = 1200;
+        g.Player.can = 0;
+        for (var i = 0; i < 300 && !gui.Shown(GuiManager.GameOver); i++)
         {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-            var (g, ads) = Game();
-            var gui = g.Gui;
-            g.Scene.Settings.SetInt("YuksekSkor", 1000);
-            gui.PlayButonuKontrol(false);
-            g.Player.skor = 1200;
-            g.Player.can = 0;
-            for (var i = 0; i < 300 && !gui.Shown(GuiManager.GameOver); i++)
-            {
-                g.Scene.Frames(1); // the frame loop sees the run lost once the ball rests
-            }
-
-            Assert.True(gui.Shown(GuiManager.GameOver));
-            Assert.True(g.Player.gui_kontrol);
-            Assert.False(ads.Banner);
-            Assert.Equal("1,200", gui.SuankiSkor!.Text);
-            Assert.Equal(GuiManager.RecordColor, gui.SuankiSkor.Color);
-            Assert.Equal("BEST SCORE: \n1,200", gui.YuksekSkor!.Text);
-            Assert.Equal("LEVEL 1", gui.gameover_level!.Text);
-            Assert.True(gui.NewRecord!.ActiveSelf);
-            Assert.Equal(0, g.Player.skor);
-
-            // A score that only equals the best is no record.
-            gui.PlayButonuKontrol(false);
-            g.Player.skor = 1200;
-            gui.GameOverKontrol(false, 0);
-            Assert.False(gui.NewRecord.ActiveSelf);
-            Assert.Equal(Color.White, gui.SuankiSkor.Color);
-
-            gui.GameOverButon();
-            Assert.True(gui.Shown(GuiManager.MainMenu));
-            Assert.True(g.Player.gui_kontrol);
-            Assert.Equal(3, g.Player.can);
-            Assert.Equal(0, ads.Count("ShowInterstitial"));
-            Assert.False(Logged(g, "GameOverbuton"));
+            g.Scene.Frames(1); // the frame loop sees the run lost once the ball rests
         }
-        finally
-        {
-            CultureInfo.CurrentCulture = old;
-        }
+
+        Assert.True(gui.Shown(GuiManager.GameOver));
+        Assert.True(g.Player.gui_kontrol);
+        Assert.False(ads.Banner);
+        Assert.Equal("1,200", gui.SuankiSkor!.Text);
+        Assert.Equal(GuiManager.RecordColor, gui.SuankiSkor.Color);
+        Assert.Equal("BEST SCORE: \n1,200", gui.YuksekSkor!.Text);
+        Assert.Equal("LEVEL 1", gui.gameover_level!.Text);
+        Assert.True(gui.NewRecord!.ActiveSelf);
+        Assert.Equal(0, g.Player.skor);
+
+        // A score that only equals the best is no record.
+        gui.PlayButonuKontrol(false);
+        g.Player.skor = 1200;
+        gui.GameOverKontrol(false, 0);
+        Assert.False(gui.NewRecord.ActiveSelf);
+        Assert.Equal(Color.White, gui.SuankiSkor.Color);
+
+        gui.GameOverButon();
+        Assert.True(gui.Shown(GuiManager.MainMenu));
+        Assert.True(g.Player.gui_kontrol);
+        Assert.Equal(3, g.Player.can);
+        Assert.Equal(0, ads.Count("ShowInterstitial"));
+        Assert.False(Logged(g, "GameOverbuton"));
     }
 
     // stored level after the win (0-based, already advanced), levels in the file, title

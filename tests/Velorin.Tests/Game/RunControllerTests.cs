@@ -53,32 +53,24 @@ public class RunControllerTests
     [Fact]
     public void Display_refresh_reloads_the_store_and_marks_the_last_level()
     {
-        var old = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-            var g = TestScenes.Game(levels: Levels(1));
-            g.Scene.Frames(1);
-            Assert.Equal("END", g.Gui.NextLevel_text!.Text);
+        using var restore = TestCulture.Use(CultureInfo.GetCultureInfo("en-US"));
+        var g = TestScenes.Game(levels: Levels(1));
+        g.Scene.Frames(1);
+        Assert.Equal("END", g.Gui.NextLevel_text!.Text);
 
-            g.Scene.Settings.SetInt("YuksekSkor", 56789);
-            g.Player.elmas = 1_000_000; // only in memory: the refresh undoes it
-            g.Player.skor = 1234;
-            g.Player.ui_update();
-            Assert.Equal("0", g.Gui.Elmas!.Text);
-            Assert.Equal(0, g.Player.elmas);
-            Assert.Equal("1,234", g.Gui.Skor!.Text);
-            Assert.Equal("BEST SCORE: \n56,789", g.Gui.YuksekSkor!.Text);
-            Assert.Equal("56,789", g.Gui.main_bestSkor!.Text);
+        g.Scene.Settings.SetInt("YuksekSkor", 56789);
+        g.Player.elmas = 1_000_000; // only in memory: the refresh undoes it
+        g.Player.skor = 1234;
+        g.Player.ui_update();
+        Assert.Equal("0", g.Gui.Elmas!.Text);
+        Assert.Equal(0, g.Player.elmas);
+        Assert.Equal("1,234", g.Gui.Skor!.Text);
+        Assert.Equal("BEST SCORE: \n56,789", g.Gui.YuksekSkor!.Text);
+        Assert.Equal("56,789", g.Gui.main_bestSkor!.Text);
 
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-            g.Player.ui_update();
-            Assert.Equal("1.234", g.Gui.Skor!.Text);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = old;
-        }
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        g.Player.ui_update();
+        Assert.Equal("1.234", g.Gui.Skor!.Text);
     }
 
     [Theory]

@@ -82,16 +82,8 @@ public class ShopTests
         var at20 = IndexWhere(m, t => t.acilacakLevel == 20);
         Assert.Equal("LEVEL 20", m.Rows[at20]!.Level_text!.Text);
 
-        var old = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
-        {
-            List(g, store, 98, 0);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = old;
-        }
+        using var restore = TestCulture.Use(new CultureInfo("de-DE"));
+        List(g, store, 98, 0);
         var dear = IndexWhere(m, t => t.fiyat == 1500);
         Assert.Equal("1500", m.Rows[dear]!.price!.Text);
 

@@ -45,45 +45,29 @@ public class SmallBehaviourTests
     [Fact]
     public void Frame_time_overlay_settles_on_the_frame_rate_with_a_size_from_the_screen_height()
     {
-        var old = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        try
-        {
-            var scene = TestScenes.Empty();
-            var fps = scene.CreateObject("fps").AddComponent<FPSDisplay>();
-            scene.Seconds(3f);
-            var gui = new RecordingGui(1080, 1920);
-            scene.RunGui(gui);
-            var e = Assert.Single(gui.Entries);
-            Assert.Equal("16.7 ms (60 fps)", e.Text);
-            Assert.Equal(38, e.FontSize);
-            Assert.Equal(new RectF(0, 0, 1080, 38), e.Area);
-            Assert.Equal(new Color(0, 0, 0.5f, 1), e.Color);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = old;
-        }
+        using var restore = TestCulture.Use(CultureInfo.InvariantCulture);
+        var scene = TestScenes.Empty();
+        var fps = scene.CreateObject("fps").AddComponent<FPSDisplay>();
+        scene.Seconds(3f);
+        var gui = new RecordingGui(1080, 1920);
+        scene.RunGui(gui);
+        var e = Assert.Single(gui.Entries);
+        Assert.Equal("16.7 ms (60 fps)", e.Text);
+        Assert.Equal(38, e.FontSize);
+        Assert.Equal(new RectF(0, 0, 1080, 38), e.Area);
+        Assert.Equal(new Color(0, 0, 0.5f, 1), e.Color);
     }
 
     [Fact]
     public void Frame_time_overlay_reads_a_real_value_on_its_first_frame()
     {
-        var old = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        try
-        {
-            var scene = TestScenes.Empty();
-            scene.CreateObject("fps").AddComponent<FPSDisplay>();
-            scene.Frames(1);
-            var gui = new RecordingGui(540, 960);
-            scene.RunGui(gui);
-            Assert.Equal("16.7 ms (60 fps)", Assert.Single(gui.Entries).Text);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = old;
-        }
+        using var restore = TestCulture.Use(CultureInfo.InvariantCulture);
+        var scene = TestScenes.Empty();
+        scene.CreateObject("fps").AddComponent<FPSDisplay>();
+        scene.Frames(1);
+        var gui = new RecordingGui(540, 960);
+        scene.RunGui(gui);
+        Assert.Equal("16.7 ms (60 fps)", Assert.Single(gui.Entries).Text);
     }
 
     [Fact]
