@@ -113,4 +113,50 @@ public class RunControllerTests
         Assert.Equal(0, g.Player.skor);
         Assert.Equal("3", g.Gui.Can!.Text);
     }
+
+    /// <summary>Autoplays from a store holding <paramref name="level"/> and <paramref name="parts"/>; returns the parts finished.</summary>
+    private static (int Parts, GameScene Game, Log Log) Autoplay(int level, int parts, float seconds)
+    {
+        var log = new Log();
+        var store = new SettingsStore(null, log);
+        store.SetInt("level", level);
+        store.SetInt("targetpos_fix", parts);
+        var scene = new Scene(store, log, new GameRandom(1));
+        var game = SceneBuilder.Build(scene, LevelFile.BuiltIn());
+        var player = new AutoPlayer(game);
+        var host = new HeadlessHost(scene) { BeforeUpdate = player.Feed };
+        host.RunFor(seconds);
+        return (unchecked(store.GetInt("targetpos_fix") - parts), game, log);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(9999)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void A_stored_level_outside_the_file_plays_a_real_level_and_wraps_on_the_next_win(int stored)
+    {
+        var (parts, game, log) = Autoplay(stored, 0, 150);
+        var last = game.Player.LevelSonu - 1;
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"stored level {stored} "));
+        // Three parts a level: after the clamped level is won, play goes on from the first level (or the second, from a negative one).
+        Assert.True(parts >= 6, $"{parts} parts finished");
+        var now = game.Scene.Settings.GetInt("level");
+        Assert.InRange(now, 0, last);
+        Assert.True(stored < 0 || now < last, $"level {now} after winning the last one");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100_000_000)]
+    [InlineData(int.MaxValue - 2)]
+    [InlineData(-5)]
+    public void The_track_plays_the_same_at_any_stored_part_count(int stored)
+    {
+        var (parts, game, _) = Autoplay(0, stored, 150);
+        Assert.True(parts >= 8, $"{parts} parts finished");
+        // Each launch starts near the origin, however far the player's history reaches.
+        Assert.InRange(game.Player.spawnPos.Z, 0, game.Player.levelArasiMesafe * (Player.TrackPeriod + 50));
+    }
 }
