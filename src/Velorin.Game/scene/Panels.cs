@@ -6,7 +6,12 @@ namespace Velorin.Game;
 public static partial class SceneBuilder
 {
     /// <summary>The game's mark: five rings, each with its gap, around the ball. The ads layer shows it too.</summary>
-    public static readonly Texture Logo = new("logo", 512, 512, () => PaintLogo(512));
+    public static readonly Texture Logo = new("logo", 512, 512, () => PaintLogo(512, 0b11111, ball: true));
+
+    // The main menu shows the mark in layers, so its rings can turn while the ball keeps its light.
+    private static readonly Texture LogoRingsEven = new("logo rings even", 512, 512, () => PaintLogo(512, 0b10101, ball: false));
+    private static readonly Texture LogoRingsOdd = new("logo rings odd", 512, 512, () => PaintLogo(512, 0b01010, ball: false));
+    private static readonly Texture LogoBall = new("logo ball", 512, 512, () => PaintLogo(512, 0, ball: true));
 
     private static readonly Color Dim = new(0.04f, 0.05f, 0.1f, 0.55f);
     private static readonly Color Gold = Color.FromHex("#FFD166");
@@ -78,7 +83,7 @@ public static partial class SceneBuilder
         return MathF.Min(head, shoulders);
     }, Color.White);
 
-    /// <summary>The contents of the main menu, pause, game-over, leaderboard and level-complete panels, the bars and the popup.</summary>
+    /// <summary>The contents of the main menu, pause, game-over, leaderboard and level-complete panels, the bars, the popup and the settings panel's links.</summary>
     private static void BuildPanelContents(Scene scene, Screens screens, Player player)
     {
         var gui = screens.Gui;
@@ -92,6 +97,7 @@ public static partial class SceneBuilder
         BuildShopControls(scene, screens, gui);
         BuildLeaderboardPanel(scene, screens.Panel(GuiManager.Leaderboard));
         BuildLevelCompletePanel(scene, screens.Panel(GuiManager.LevelComplete), gui);
+        BuildSettingsLinks(scene, screens.Panel(GuiManager.SettingsPanel), gui.ayarlarui?.butonSource);
     }
 
     /// <summary>Title in the middle, the close control on the left, the gem counter on the right.</summary>
@@ -159,7 +165,10 @@ public static partial class SceneBuilder
         UiKit.Icon(scene, gems.Transform, "Gem", -95, 0, 66, Art.Gem);
         gui.main_Elmas = UiKit.Text(scene, gems.Transform, "main_Elmas", 30, 0, 190, 104, "0", 52, UiKit.Paper, bold: true);
 
-        UiKit.Icon(scene, t, "Logo", 540, 450, 400, Logo);
+        var logo = UiKit.Node(scene, t, "Logo", 540, 450);
+        UiKit.Icon(scene, logo.Transform, "Logo Rings", 0, 0, 400, LogoRingsEven).GameObject.AddComponent<Rotate_z>().hiz = Tuning.LogoSpin;
+        UiKit.Icon(scene, logo.Transform, "Logo Counter Rings", 0, 0, 400, LogoRingsOdd).GameObject.AddComponent<CRotate>().speed = Tuning.LogoCounterSpin;
+        UiKit.Icon(scene, logo.Transform, "Logo Ball", 0, 0, 400, LogoBall);
         var title = UiKit.Text(scene, t, "Title", 540, 730, 1000, 190, "VELORIN", 170, UiKit.Paper, bold: true);
         title.Shadow = true;
 
@@ -351,9 +360,10 @@ public static partial class SceneBuilder
         return MathF.Sqrt((u - ex) * (u - ex) + (v - ey) * (v - ey)) - w;
     }
 
-    private static byte[] PaintLogo(int size)
+    /// <summary>The mark's rings whose bit is set in <paramref name="rings"/> (bit 0 the outermost) and, if asked, the ball.</summary>
+    private static byte[] PaintLogo(int size, int rings, bool ball)
     {
-        Color[] rings = [UiKit.Accent, Gold, UiKit.Good, UiKit.Sky, Color.FromHex("#B38CFF")];
+        Color[] colors = [UiKit.Accent, Gold, UiKit.Good, UiKit.Sky, Color.FromHex("#B38CFF")];
         float[] gaps = [1.15f, 2.75f, 0.1f, 4.1f, 5.35f];
         var px = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
@@ -364,8 +374,12 @@ public static partial class SceneBuilder
                 var v = 1 - (y + 0.5f) / size * 2;
                 var c = Color.Clear;
                 var len = MathF.Sqrt(u * u + v * v);
-                for (var i = 0; i < rings.Length; i++)
+                for (var i = 0; i < colors.Length; i++)
                 {
+                    if ((rings & (1 << i)) == 0)
+                    {
+                        continue;
+                    }
                     // Most pixels are nowhere near most rings: skip the angle work for those.
                     var r = 0.9f - i * 0.155f;
                     if (MathF.Abs(len - r) > 0.052f + 4f / size)
@@ -373,13 +387,16 @@ public static partial class SceneBuilder
                         continue;
                     }
                     var d = Arc(u, v, r, 0.052f, gaps[i], 0.5f + i * 0.08f);
-                    c = Over(c, rings[i], Cover(d, size));
+                    c = Over(c, colors[i], Cover(d, size));
                 }
-                // The ball: white, lit from the upper left, with a soft rim.
-                var ball = Art.Circle(u, v, 0, 0, 0.15f);
-                var light = Math.Clamp(1 - Vector2.Distance(new Vector2(u, v), new Vector2(-0.06f, 0.06f)) / 0.24f, 0f, 1f);
-                var shade = Color.Lerp(Color.FromHex("#C9D3EA"), Color.White, light);
-                c = Over(c, shade, Cover(ball, size));
+                if (ball)
+                {
+                    // White, lit from the upper left, with a soft rim.
+                    var edge = Art.Circle(u, v, 0, 0, 0.15f);
+                    var light = Math.Clamp(1 - Vector2.Distance(new Vector2(u, v), new Vector2(-0.06f, 0.06f)) / 0.24f, 0f, 1f);
+                    var shade = Color.Lerp(Color.FromHex("#C9D3EA"), Color.White, light);
+                    c = Over(c, shade, Cover(edge, size));
+                }
                 Art.Put(px, (y * size + x) * 4, c);
             }
         }

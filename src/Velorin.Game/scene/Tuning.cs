@@ -15,6 +15,14 @@ public static class Tuning
     public const float BlendSeconds = 1f;
     public const float CameraLead = -9f;
 
+    /// <summary>The settings panel's links: the game's web page and its privacy page.</summary>
+    public const string WebSiteUrl = "https://velorin.example/";
+    public const string PrivacyUrl = "https://velorin.example/privacy";
+
+    /// <summary>Degrees per second of the main menu mark's two ring sets; they turn opposite ways, like the rings in play.</summary>
+    public const float LogoSpin = 20f;
+    public const float LogoCounterSpin = -32f;
+
     /// <summary>Soft sky colours the background cycles through, each with enough contrast for white text.</summary>
     public static readonly Color[] Palette =
     [

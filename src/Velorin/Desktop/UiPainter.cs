@@ -136,8 +136,11 @@ public sealed class UiPainter
     /// <summary>A texture stretched over the rectangle, tinted.</summary>
     public void Texture(RectF rect, Texture texture, Color tint) => Texture(rect, texture, tint, 1f);
 
-    /// <summary>Only the left part of the texture, as wide as <paramref name="fill"/> of it.</summary>
-    public void Texture(RectF rect, Texture texture, Color tint, float fill)
+    /// <summary>
+    /// Only the left part of the texture, as wide as <paramref name="fill"/> of it; a whole one may be
+    /// turned clockwise on screen by <paramref name="degrees"/> about the rectangle's centre.
+    /// </summary>
+    public void Texture(RectF rect, Texture texture, Color tint, float fill, float degrees = 0f)
     {
         fill = Math.Clamp(fill, 0f, 1f);
         if (tint.A <= 0f || fill <= 0f || rect.Width <= 0f || rect.Height <= 0f)
@@ -147,7 +150,18 @@ public sealed class UiPainter
         var tex = gpu.Get(texture, repeat: false);
         var dest = Box.ToWindow(rect with { Width = rect.Width * fill });
         var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
-        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, SceneRenderer.ToRl(tint));
+        var origin = Vector2.Zero;
+        if (degrees != 0f && fill >= 1f)
+        {
+            origin = new Vector2(dest.Width / 2f, dest.Height / 2f);
+            dest.X += origin.X;
+            dest.Y += origin.Y;
+        }
+        else
+        {
+            degrees = 0f;
+        }
+        Raylib.DrawTexturePro(tex, src, dest, origin, degrees, SceneRenderer.ToRl(tint));
     }
 
     private static int Segments(float radiusPx) => Math.Clamp((int)(radiusPx * 0.5f) + 4, 4, 36);

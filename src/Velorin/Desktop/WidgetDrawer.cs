@@ -82,7 +82,7 @@ internal static class WidgetDrawer
         var radius = img.CornerRadius * scale;
         if (img.Sprite != null)
         {
-            p.Texture(rect, img.Sprite, color, fill);
+            p.Texture(rect, img.Sprite, color, fill, Turn(img.Transform));
         }
         else
         {
@@ -92,6 +92,16 @@ internal static class WidgetDrawer
         {
             p.OutlineRect(rect, img.OutlineColor, img.OutlineWidth * scale, radius);
         }
+    }
+
+    /// <summary>
+    /// How far a widget is turned in the canvas plane, in degrees: where its x axis points. A turn
+    /// about x (the shop's ball preview) leaves it at 0. The canvas's y runs down, so positive is clockwise.
+    /// </summary>
+    private static float Turn(Transform t)
+    {
+        var right = t.Right;
+        return right.X == 0f && right.Y == 0f ? 0f : MathF.Atan2(right.Y, right.X) * (180f / MathF.PI);
     }
 
     private static void DrawField(UiPainter p, InputField field, RectF rect, float scale, double realNow)

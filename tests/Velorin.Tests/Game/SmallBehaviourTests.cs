@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Velorin.Engine;
 using Velorin.Game;
 
@@ -82,6 +83,64 @@ public class SmallBehaviourTests
         links.WebSiteURL();
         links.GplayURL();
         Assert.Equal(["https://velorin.example/", "https://store.example/velorin"], opened);
+    }
+
+    [Theory]
+    [InlineData("Website Link", Tuning.WebSiteUrl)]
+    [InlineData("Privacy Link", Tuning.PrivacyUrl)]
+    public void A_tap_on_a_link_of_the_settings_panel_opens_its_address(string name, string address)
+    {
+        var g = TestScenes.Game();
+        var opened = new List<string>();
+        g.Scene.Platform.Urls = new RecordingOpener(opened);
+        g.Scene.Frames(1);
+        g.Gui.AyarlarAc();
+        g.Scene.Frames(1);
+        var button = g.Scene.Find(name)!.GetComponent<Button>()!;
+        var at = button.CanvasRect.Center;
+        Assert.Same(button, g.Scene.Ui.ControlAt(at));
+        g.Scene.Input.AddTouch(new Touch(0, TouchPhase.Began, at));
+        g.Scene.Frames(1);
+        g.Scene.Input.AddTouch(new Touch(0, TouchPhase.Ended, at));
+        g.Scene.Frames(1);
+        Assert.Equal([address], opened);
+    }
+
+    [Fact]
+    public void A_link_without_an_address_gets_no_visible_button_and_the_others_stay_centred()
+    {
+        var scene = TestScenes.Empty();
+        var canvas = UiKit.Canvas(scene, "Canvas", 0).Transform;
+        var buttons = SceneBuilder.LinkRow(scene, canvas, 1000,
+        [
+            new("Store Link", Art.Dot, "STORE", "", () => { }),
+            new("Website Link", Art.Dot, "WEBSITE", "https://velorin.example/", () => { }),
+        ]);
+        scene.Frames(1);
+        Assert.False(buttons[0].GameObject.ActiveInHierarchy);
+        Assert.DoesNotContain(buttons[0], scene.Ui.DrawList());
+        Assert.True(buttons[1].IsActiveAndEnabled);
+        Assert.Equal(new Vector2(540, 1000), buttons[1].CanvasRect.Center);
+    }
+
+    [Fact]
+    public void The_main_menu_mark_turns_its_two_ring_sets_opposite_ways_around_a_still_ball()
+    {
+        var g = TestScenes.Game();
+        g.Scene.Seconds(1f);
+        Assert.True(g.Gui.Shown(GuiManager.MainMenu));
+        var turn = Turn("Logo Rings");
+        var counter = Turn("Logo Counter Rings");
+        Assert.Equal(Tuning.LogoSpin, turn, 0.5f);
+        Assert.Equal(Tuning.LogoCounterSpin, counter, 0.5f);
+        Assert.True(turn * counter < 0);
+        Assert.Equal(0f, Turn("Logo Ball"));
+
+        float Turn(string name)
+        {
+            var right = g.Scene.Find(name)!.Transform.Right;
+            return MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
+        }
     }
 
     [Fact]
