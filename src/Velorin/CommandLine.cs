@@ -13,8 +13,9 @@ public sealed record Options
     public string? ScriptFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public int? Seed { get; init; }
-    public int? Notification { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -31,7 +32,8 @@ public static class CommandLine
           --script FILE        scripted input: lines "AT_SECONDS tap|click X Y|key NAME"
           --screenshot FILE    save a PNG of the last frame on exit (window only)
           --seed N             seed every random draw
-          --notification ID    start as if opened from reminder ID
+          --verbose            info lines on stderr too, not only warnings and errors
+          --version            the game's version
           --help               this text
         """;
 
@@ -59,10 +61,16 @@ public static class CommandLine
                 "--script" => o with { ScriptFile = NonEmpty(a, Value()) },
                 "--screenshot" => o with { ScreenshotFile = NonEmpty(a, Value()) },
                 "--seed" => o with { Seed = Integer(a, Value()) },
-                "--notification" => o with { Notification = Integer(a, Value()) },
+                "--verbose" => o with { Verbose = true },
+                "--notification" => throw new CommandLineException("--notification is not available yet: daily reminders are not built"),
                 "--help" or "-h" => o with { Help = true },
+                "--version" => o with { Version = true },
                 _ => throw new CommandLineException($"unknown option '{a}' (see --help)"),
             };
+        }
+        if (o.Headless && o.ScreenshotFile != null)
+        {
+            throw new CommandLineException("--screenshot needs the window: there is no picture with --headless");
         }
         return o;
     }

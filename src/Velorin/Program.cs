@@ -1,3 +1,4 @@
+using System.Reflection;
 using Velorin;
 using Velorin.Ads;
 using Velorin.Desktop;
@@ -24,6 +25,15 @@ namespace Velorin
                     Console.WriteLine(CommandLine.Usage);
                     return 0;
                 }
+                if (o.Version)
+                {
+                    Console.WriteLine("velorin " + Version());
+                    return 0;
+                }
+                if (o.ScreenshotFile != null)
+                {
+                    CheckScreenshotPath(o.ScreenshotFile);
+                }
                 dataDir = o.DataDir ?? DefaultDataDir();
                 PrepareDataDir(dataDir);
                 levels = o.LevelsFile == null ? LevelFile.BuiltIn() : ReadText(o.LevelsFile, "level file");
@@ -43,7 +53,8 @@ namespace Velorin
                 return 2;
             }
 
-            using var log = new Log(Path.Combine(dataDir, "velorin.log"), Console.Error);
+            using var log = new Log(Path.Combine(dataDir, "velorin.log"), Console.Error, o.Verbose ? LogLevel.Info : LogLevel.Warning);
+            using var signals = new StopSignals();
             var settings = new SettingsStore(Path.Combine(dataDir, "settings.json"), log);
             var scene = new Scene(settings, log, new GameRandom(o.Seed));
             scene.Platform.Urls = new DesktopUrlOpener(log);
@@ -51,22 +62,22 @@ namespace Velorin
             var ads = new DesktopAds(scene);
             scene.Platform.Ads = ads;
             var autoplay = o.Autoplay ? new AutoPlayer(game) : null;
-            void Feed(Scene s)
+            void Feed(Scene s, Action stop)
             {
+                if (signals.Requested)
+                {
+                    stop();
+                }
                 script?.Feed(s);
                 autoplay?.Feed(s);
             }
             log.Info($"velorin starting: data in {dataDir}" + (o.Seed is { } seed ? $", seed {seed}" : ""));
 
+            var exitCode = 0;
             if (o.Headless)
             {
                 var host = new HeadlessHost(scene);
-                host.BeforeUpdate = Feed;
-                Console.CancelKeyPress += (_, e) =>
-                {
-                    e.Cancel = true;
-                    host.StopRequested = true;
-                };
+                host.BeforeUpdate = s => Feed(s, () => host.StopRequested = true);
                 host.RunFor(o.Seconds ?? double.PositiveInfinity);
             }
             else
@@ -84,18 +95,47 @@ namespace Velorin
                 using (host)
                 {
                     ads.Attach(host);
-                    host.BeforeUpdate = Feed;
-                    Console.CancelKeyPress += (_, e) =>
+                    host.BeforeUpdate = s => Feed(s, () => host.StopRequested = true);
+                    if (!host.Run(o.Seconds, o.ScreenshotFile))
                     {
-                        e.Cancel = true;
-                        host.StopRequested = true;
-                    };
-                    host.Run(o.Seconds, o.ScreenshotFile);
+                        exitCode = 1; // the host has logged why
+                    }
                 }
             }
             settings.Flush();
             log.Info("velorin stopped");
-            return 0;
+            return exitCode;
+        }
+
+        /// <summary>The version the build stamped, without the source revision some builds append.</summary>
+        private static string Version()
+        {
+            var v = typeof(App).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+            var plus = v.IndexOf('+');
+            return plus < 0 ? v : v[..plus];
+        }
+
+        /// <summary>Refuses a screenshot path that cannot be written before the run, not after it.</summary>
+        private static void CheckScreenshotPath(string path)
+        {
+            string full;
+            try
+            {
+                full = Path.GetFullPath(path);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                throw new CommandLineException($"cannot save a screenshot to '{path}': {e.Message}");
+            }
+            if (Directory.Exists(full))
+            {
+                throw new CommandLineException($"cannot save a screenshot to '{path}': it is a directory");
+            }
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            {
+                throw new CommandLineException($"cannot save a screenshot to '{path}': there is no folder '{folder}'");
+            }
         }
 
         private static string DefaultDataDir()
@@ -119,6 +159,10 @@ namespace Velorin
 
         private static string ReadText(string path, string what)
         {
+            if (Directory.Exists(path))
+            {
+                throw new CommandLineException($"cannot read {what} '{path}': it is a directory");
+            }
             try
             {
                 return File.ReadAllText(path);

@@ -7,10 +7,14 @@ namespace Velorin;
 /// <summary>
 /// Scripted input: one event a line, "AT_SECONDS tap", "AT_SECONDS click X Y" (canvas units,
 /// 1080 x 1920) or "AT_SECONDS key NAME"; "#" starts a comment. Each event fires on the first
-/// frame at or after its time; a tap or click is released on the next frame.
+/// frame at or after its time; a tap or click is released on the next frame. Times run from 0 to
+/// <see cref="MaxSeconds"/> and clicks land on the canvas, edges included: anything else is a typo.
 /// </summary>
 public sealed class ScriptInput
 {
+    /// <summary>The latest time an event may have: about eleven and a half days of game time.</summary>
+    public const double MaxSeconds = 1_000_000;
+
     private readonly record struct Event(double At, string Kind, Vector2 Position, Key Key);
 
     private readonly List<Event> events;
@@ -37,9 +41,10 @@ public sealed class ScriptInput
                 continue;
             }
             string Where() => $"{fileName}:{n + 1}";
-            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0)
+            // The range test is written so that NaN fails it too.
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !(at >= 0 && at <= MaxSeconds))
             {
-                throw new CommandLineException($"{Where()}: '{parts[0]}' is not a time in seconds");
+                throw new CommandLineException($"{Where()}: '{parts[0]}' is not a time in seconds from 0 to {MaxSeconds:0}");
             }
             var kind = parts.Length > 1 ? parts[1] : "";
             switch (kind)
@@ -50,6 +55,10 @@ public sealed class ScriptInput
                 case "click" when parts.Length == 4
                     && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
                     && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y):
+                    if (!(x >= 0 && x <= UiSystem.CanvasWidth && y >= 0 && y <= UiSystem.CanvasHeight))
+                    {
+                        throw new CommandLineException($"{Where()}: click at '{parts[2]} {parts[3]}' is off the {UiSystem.CanvasWidth:0} x {UiSystem.CanvasHeight:0} canvas");
+                    }
                     list.Add(new Event(at, kind, new Vector2(x, y), default));
                     break;
                 case "key" when parts.Length == 3 && Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key):

@@ -14,27 +14,45 @@ public enum LogLevel
 public sealed record LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The engine's log: every line goes to an optional console writer, an optional file (appended, UTF-8)
-/// and a bounded in-memory history for tests and the on-screen console. Safe to call from any thread.
+/// The engine's log: every line goes to an optional file (appended, UTF-8), an optional console writer
+/// (lines from a chosen level up) and a bounded in-memory history for tests and the on-screen
+/// console. The file rolls over to one previous file, "NAME.1", when the next line would take it past
+/// its size, so a game left running for days keeps at most two files of that size. Safe to call from
+/// any thread.
 /// </summary>
 public sealed class Log : IDisposable
 {
     /// <summary>How many of the most recent lines <see cref="Lines"/> keeps.</summary>
     public const int Capacity = 2000;
 
+    /// <summary>The size a log file grows to before it is rolled over: 1 MiB.</summary>
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly object _gate = new();
     private readonly LogLine[] _ring = new LogLine[Capacity];
     private int _start;
     private int _count;
     private IReadOnlyList<LogLine>? _snapshot;
+    private readonly LogLevel _consoleLevel;
+    private readonly string? _filePath;
+    private readonly long _maxFileBytes;
     private TextWriter? _console;
     private StreamWriter? _file;
+    private long _fileBytes;
 
     /// <param name="filePath">File to append to; null for none.</param>
     /// <param name="console">Where lines are echoed (the desktop passes Console.Error); null for none.</param>
-    public Log(string? filePath = null, TextWriter? console = null)
+    /// <param name="consoleLevel">The lowest level echoed to <paramref name="console"/>.</param>
+    /// <param name="maxFileBytes">The size at which the file is rolled over to "<paramref name="filePath"/>.1".</param>
+    public Log(string? filePath = null, TextWriter? console = null, LogLevel consoleLevel = LogLevel.Info, long maxFileBytes = DefaultMaxFileBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFileBytes);
         _console = ConsoleWithUnicode(console);
+        _consoleLevel = consoleLevel;
+        _filePath = filePath;
+        _maxFileBytes = maxFileBytes;
         if (filePath is null)
         {
             return;
@@ -48,14 +66,15 @@ public sealed class Log : IDisposable
                 Directory.CreateDirectory(folder);
             }
 
-            // FileShare.ReadWrite so the file can be tailed or opened by a second instance of the game.
-            var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            // No BOM: we append, and a BOM in the middle of the file would show up as garbage.
-            _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            OpenFile();
+            if (_fileBytes >= _maxFileBytes)
+            {
+                RollOver();
+            }
         }
         catch (Exception e) when (IsFileProblem(e))
         {
-            WriteConsole(Format(LogLevel.Error, $"Cannot open log file {filePath}: {e.Message}. Logging without it.", null));
+            DropFile($"Cannot open log file {filePath}: {e.Message}. Logging without it.");
         }
     }
 
@@ -132,22 +151,56 @@ public sealed class Log : IDisposable
             }
 
             _snapshot = null;
-            WriteConsole(formatted);
+            if (level >= _consoleLevel)
+            {
+                WriteConsole(formatted);
+            }
+
             if (_file is not null)
             {
                 try
                 {
+                    long bytes = Utf8.GetByteCount(formatted) + Utf8.GetByteCount(_file.NewLine);
+                    if (_fileBytes > 0 && _fileBytes + bytes > _maxFileBytes)
+                    {
+                        RollOver();
+                    }
+
                     _file.WriteLine(formatted);
+                    _fileBytes += bytes;
                 }
                 catch (Exception e) when (IsFileProblem(e))
                 {
                     // A full or vanished disk must not take the game down; say so once and carry on without the file.
-                    _file.Dispose();
-                    _file = null;
-                    WriteConsole(Format(LogLevel.Error, $"Log file write failed: {e.Message}. Logging without it.", null));
+                    DropFile($"Log file write failed: {e.Message}. Logging without it.");
                 }
             }
         }
+    }
+
+    private void OpenFile()
+    {
+        // FileShare.ReadWrite so the file can be tailed or opened by a second instance of the game.
+        var stream = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // No BOM: we append, and a BOM in the middle of the file would show up as garbage.
+        _file = new StreamWriter(stream, Utf8) { AutoFlush = true };
+        _fileBytes = stream.Length;
+    }
+
+    /// <summary>Moves the full file aside as NAME.1, replacing the one before, and starts an empty one.</summary>
+    private void RollOver()
+    {
+        _file!.Dispose();
+        _file = null;
+        File.Move(_filePath!, _filePath + ".1", overwrite: true);
+        OpenFile();
+    }
+
+    private void DropFile(string why)
+    {
+        _file?.Dispose();
+        _file = null;
+        WriteConsole(Format(LogLevel.Error, why, null));
     }
 
     private void WriteConsole(string formatted)

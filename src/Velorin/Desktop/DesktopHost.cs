@@ -117,12 +117,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Runs frames until the window is closed, a stop is requested or <paramref name="seconds"/>
     /// of game time have passed; then saves the last frame as a PNG when a path is given.
+    /// False if that picture could not be saved (the reason is logged).
     /// </summary>
-    public void Run(double? seconds, string? screenshotPath)
+    public bool Run(double? seconds, string? screenshotPath)
     {
         var start = Scene.Time.RealNow;
         var watch = new Stopwatch();
-        var saved = false;
         while (!Raylib.WindowShouldClose())
         {
             watch.Restart();
@@ -144,9 +144,7 @@ public sealed class DesktopHost : IDisposable
             FramesDrawn++;
             if (last && screenshotPath != null)
             {
-                saved = true;
-                FinishWithScreenshot(screenshotPath);
-                break;
+                return FinishWithScreenshot(screenshotPath);
             }
             Raylib.EndDrawing();
             if (last)
@@ -154,20 +152,22 @@ public sealed class DesktopHost : IDisposable
                 break;
             }
         }
-        if (screenshotPath != null && !saved)
+        if (screenshotPath == null)
         {
-            // Closed from the window: the swapped-out frame is gone, so the final state is drawn once more.
-            Raylib.BeginDrawing();
-            DrawFrame(Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-            Rlgl.DrawRenderBatchActive();
-            FinishWithScreenshot(screenshotPath);
+            return true;
         }
+        // Closed from the window: the swapped-out frame is gone, so the final state is drawn once more.
+        Raylib.BeginDrawing();
+        DrawFrame(Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        Rlgl.DrawRenderBatchActive();
+        return FinishWithScreenshot(screenshotPath);
     }
 
-    private void FinishWithScreenshot(string path)
+    private bool FinishWithScreenshot(string path)
     {
-        SaveScreenshot(path);
+        var saved = SaveScreenshot(path);
         Raylib.EndDrawing();
+        return saved;
     }
 
     private void DrawFrame(Letterbox box)
@@ -189,27 +189,24 @@ public sealed class DesktopHost : IDisposable
         Scene.RunGui(gui);
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>Writes the frame being drawn to <paramref name="path"/>; its folder is not created (a missing one is a typo).</summary>
+    private bool SaveScreenshot(string path)
     {
         try
         {
-            var full = Path.GetFullPath(path);
-            var folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
             var png = ScreenCapture.GrabPng();
             if (png == null)
             {
                 log.Error($"cannot save the screenshot to {path}: the frame could not be encoded");
-                return;
+                return false;
             }
-            File.WriteAllBytes(full, png);
+            File.WriteAllBytes(path, png);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"cannot save the screenshot to {path}: {e.Message}");
+            return false;
         }
     }
 

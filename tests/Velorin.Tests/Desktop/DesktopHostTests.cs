@@ -42,11 +42,11 @@ public class DesktopHostTests
         cam.AddComponent<Camera>().BackgroundColor = new Color(0.9f, 0.9f, 0.9f);
         Tile(scene, new Vector3(3, 0, 0), new Color(1, 0, 0));
         Tile(scene, new Vector3(-3, 0, 0), new Color(0, 0, 1));
-        var shot = Path.Combine(Executable.TempDir(), "sub", "shot.png");
+        var shot = Path.Combine(Executable.TempDir(), "shot.png");
 
         using (var host = new DesktopHost(scene, scene.Log, "test"))
         {
-            host.Run(0.3, shot);
+            Assert.True(host.Run(0.3, shot));
             Assert.True(host.FramesDrawn > 0);
         }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Velorin.Tests.EndToEnd;
@@ -6,11 +8,14 @@ public class CommandLineTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    [Fact]
-    public void Headless_run_seeds_the_settings_file_and_exits_cleanly()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Headless_run_seeds_the_settings_file_and_exits_cleanly(bool verbose)
     {
         var dir = Executable.TempDir();
-        var r = Executable.Run(Timeout, "--headless", "--seconds", "5", "--data-dir", dir, "--seed", "3");
+        string[] args = ["--headless", "--seconds", "5", "--data-dir", dir, "--seed", "3"];
+        var r = Executable.Run(Timeout, verbose ? [.. args, "--verbose"] : args);
         Assert.True(r.ExitCode == 0, r.Stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")));
         var ints = doc.RootElement.GetProperty("int");
@@ -19,34 +24,61 @@ public class CommandLineTests
             Assert.Equal(0, ints.GetProperty(key).GetInt32());
         }
         Assert.Contains("velorin stopped", File.ReadAllText(Path.Combine(dir, "velorin.log")));
-    }
-
-    [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--seconds", "soon")]
-    [InlineData("--seconds")]
-    [InlineData("--seed", "1.5")]
-    [InlineData("--levels", "/nonexistent/levels.xml")]
-    [InlineData("--script", "/nonexistent/script.txt")]
-    public void Bad_options_print_one_line_and_exit_non_zero(params string[] args)
-    {
-        var dir = Executable.TempDir();
-        var r = Executable.Run(Timeout, [.. args, "--headless", "--data-dir", dir]);
-        Assert.NotEqual(0, r.ExitCode);
-        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.StartsWith("velorin: ", lines[0]);
-        Assert.False(File.Exists(Path.Combine(dir, "settings.json")));
+        // Info lines reach stderr only when asked for.
+        Assert.Equal(verbose, r.Stderr.Contains("info velorin stopped"));
     }
 
     [Fact]
-    public void An_unusable_data_directory_is_refused_before_anything_is_written()
+    public void Version_and_help_print_on_stdout_and_exit_0()
     {
-        var blocker = Path.Combine(Executable.TempDir(), "a-file");
-        File.WriteAllText(blocker, "");
-        var r = Executable.Run(Timeout, "--headless", "--seconds", "1", "--data-dir", Path.Combine(blocker, "data"));
-        Assert.Equal(2, r.ExitCode);
-        Assert.Contains("cannot use data directory", r.Stderr);
+        var version = Executable.Run(Timeout, "--version");
+        Assert.Equal(0, version.ExitCode);
+        Assert.Matches(@"^velorin \d+\.\d+\.\d+\r?\n$", version.Stdout);
+
+        var help = Executable.Run(Timeout, "--help");
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--version", help.Stdout);
+        Assert.Contains("--verbose", help.Stdout);
+        Assert.DoesNotContain("--notification", help.Stdout);
+    }
+
+    // "{dir}" stands for a fresh folder, also the data directory. Every case runs without --headless
+    // unless it says so: each must be refused before a window would open.
+    [Theory]
+    [InlineData("unknown option", "--bogus")]
+    [InlineData("'soon'", "--seconds", "soon")]
+    [InlineData("--seconds needs a value", "--seconds")]
+    [InlineData("'1.5'", "--seed", "1.5")]
+    [InlineData("cannot read level file", "--levels", "/nonexistent/levels.xml")]
+    [InlineData("cannot read script", "--script", "/nonexistent/script.txt")]
+    [InlineData("is a directory", "--levels", "{dir}")]
+    [InlineData("is a directory", "--script", "{dir}")]
+    [InlineData("--notification is not available yet", "--notification", "3")]
+    [InlineData("with --headless", "--screenshot", "{dir}/shot.png", "--headless")]
+    [InlineData("is a directory", "--screenshot", "{dir}")]
+    [InlineData("no folder", "--screenshot", "{dir}/missing/shot.png")]
+    public void Bad_options_print_one_line_and_exit_2(string says, params string[] args)
+    {
+        var dir = Executable.TempDir();
+        var r = Executable.Run(Timeout, [.. args.Select(a => a.Replace("{dir}", dir)), "--seconds", "1", "--data-dir", dir]);
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("velorin: ", line);
+        Assert.Contains(says, line);
+        Assert.False(File.Exists(Path.Combine(dir, "settings.json")));
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_after_saving_the_settings()
+    {
+        var dir = Executable.TempDir();
+        // The folder is there, so the check at start passes; no common file system takes a name this long.
+        var shot = Path.Combine(dir, new string('x', 300) + ".png");
+        var r = Executable.Run(Timeout, "--seconds", "1", "--data-dir", dir, "--screenshot", shot);
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("cannot save the screenshot"));
+        Assert.True(File.Exists(Path.Combine(dir, "settings.json")));
+        Assert.EndsWith("info velorin stopped", File.ReadAllLines(Path.Combine(dir, "velorin.log"))[^1]);
     }
 
     [Fact]
@@ -59,6 +91,129 @@ public class CommandLineTests
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("bad.xml", r.Stderr);
         Assert.False(File.Exists(Path.Combine(dir, "settings.json")));
+    }
+
+    [Fact]
+    public void An_unusable_data_directory_is_refused_before_anything_is_written()
+    {
+        var blocker = Path.Combine(Executable.TempDir(), "a-file");
+        File.WriteAllText(blocker, "");
+        var r = Executable.Run(Timeout, "--headless", "--seconds", "1", "--data-dir", Path.Combine(blocker, "data"));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("cannot use data directory", r.Stderr);
+    }
+}
+
+public class ScriptLineTests
+{
+    [Theory]
+    [InlineData("NaN tap", "'NaN' is not a time")]
+    [InlineData("1e999 tap", "'1e999' is not a time")]
+    [InlineData("-1 tap", "'-1' is not a time")]
+    [InlineData("1000001 key Escape", "'1000001' is not a time")]
+    [InlineData("1 click NaN 100", "off the 1080 x 1920 canvas")]
+    [InlineData("1 click 540 1e999", "off the 1080 x 1920 canvas")]
+    [InlineData("1 click -1 100", "off the 1080 x 1920 canvas")]
+    [InlineData("1 click 540 1921", "off the 1080 x 1920 canvas")]
+    [InlineData("1 click 100000 100", "off the 1080 x 1920 canvas")]
+    public void Absurd_times_and_clicks_are_refused_with_file_and_line(string bad, string says)
+    {
+        var e = Assert.Throws<CommandLineException>(() => ScriptInput.Parse($"0 tap\n# a comment\n{bad}\n", "run.txt"));
+        Assert.StartsWith("run.txt:3: ", e.Message);
+        Assert.Contains(says, e.Message);
+    }
+
+    [Fact]
+    public void The_edges_of_the_ranges_are_accepted()
+    {
+        var script = ScriptInput.Parse("0 click 0 0\n1000000 click 1080 1920\n0.5 key Escape\n", "run.txt");
+        Assert.Equal(3, script.Remaining);
+    }
+}
+
+/// <summary>A theory that sends POSIX signals, which Windows has no way to deliver.</summary>
+public sealed class UnixTheoryAttribute : TheoryAttribute
+{
+    public UnixTheoryAttribute()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Skip = "POSIX signals only";
+        }
+    }
+}
+
+public class StopSignalTests
+{
+    private const int SigHup = 1;
+    private const int SigInt = 2;
+    private const int SigTerm = 15;
+
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    [UnixTheory]
+    [InlineData(SigTerm)]
+    [InlineData(SigHup)]
+    [InlineData(SigInt)]
+    public void A_stop_signal_ends_a_headless_run_like_quitting_does(int signal)
+    {
+        var dir = Executable.TempDir();
+        var settings = Path.Combine(dir, "settings.json");
+        using var p = Executable.Start("--headless", "--autoplay", "--seconds", "100000000", "--data-dir", dir, "--seed", "1");
+        // Wait until the autoplayer has passed a ring, so there is progress to keep.
+        WaitFor(p, () => Stored(settings, "targetpos_fix") > 0);
+        Assert.Equal(0, Kill(p.Id, signal));
+
+        var r = Executable.Finish(p, Timeout);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.EndsWith("info velorin stopped", File.ReadAllLines(Path.Combine(dir, "velorin.log"))[^1]);
+        Assert.True(Stored(settings, "targetpos_fix") > 0);
+    }
+
+    [WindowFact]
+    public void A_stop_signal_ends_a_window_run_like_quitting_does()
+    {
+        var dir = Executable.TempDir();
+        var log = Path.Combine(dir, "velorin.log");
+        using var p = Executable.Start("--seconds", "100000", "--data-dir", dir);
+        WaitFor(p, () => File.Exists(log) && File.ReadAllText(log).Contains("velorin starting"));
+        Assert.Equal(0, Kill(p.Id, SigTerm));
+
+        var r = Executable.Finish(p, Timeout);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.EndsWith("info velorin stopped", File.ReadAllLines(log)[^1]);
+        Assert.True(File.Exists(Path.Combine(dir, "settings.json")));
+    }
+
+    private static void WaitFor(Process p, Func<bool> ready)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!ready())
+        {
+            if (p.HasExited || clock.Elapsed > Timeout)
+            {
+                var r = Executable.Finish(p, TimeSpan.FromSeconds(10));
+                Assert.Fail($"the game never got going (exit {r.ExitCode}): {r.Stderr}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>An int the settings file holds, or -1 while it is missing or being replaced.</summary>
+    private static int Stored(string settings, string key)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(settings));
+            return doc.RootElement.GetProperty("int").TryGetProperty(key, out var v) ? v.GetInt32() : -1;
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return -1;
+        }
     }
 }
 

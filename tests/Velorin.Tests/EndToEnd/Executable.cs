@@ -11,6 +11,13 @@ public static class Executable
 
     public static Result Run(TimeSpan timeout, params string[] args)
     {
+        using var p = Start(args);
+        return Finish(p, timeout);
+    }
+
+    /// <summary>Starts the game with its output redirected; end it with <see cref="Finish"/>.</summary>
+    public static Process Start(params string[] args)
+    {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -22,13 +29,18 @@ public static class Executable
         {
             psi.ArgumentList.Add(a);
         }
-        using var p = Process.Start(psi)!;
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>Waits for a started game to end and collects what it printed.</summary>
+    public static Result Finish(Process p, TimeSpan timeout)
+    {
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"velorin {string.Join(' ', args)} did not finish in {timeout}");
+            throw new TimeoutException($"velorin {string.Join(' ', p.StartInfo.ArgumentList.Skip(1))} did not finish in {timeout}");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }

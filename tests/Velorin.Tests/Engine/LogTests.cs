@@ -73,6 +73,66 @@ public sealed class LogTests : IDisposable
         Assert.EndsWith("info ikinci oturum", lines[1]);
     }
 
+    [Fact]
+    public void TheFileRollsOverToOnePreviousFileWhenTheNextLineWouldOverfillIt()
+    {
+        const long Max = 300;
+        string path = Path.Combine(_dir, "velorin.log");
+        File.WriteAllText(path + ".1", "an older roll-over, replaced\n");
+        using (var log = new Log(path, maxFileBytes: Max))
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                log.Info($"satır {i:00}");
+            }
+        }
+
+        Assert.False(File.Exists(path + ".2"));
+        string[] previous = File.ReadAllLines(path + ".1");
+        string[] current = File.ReadAllLines(path);
+        Assert.True(new FileInfo(path).Length <= Max && new FileInfo(path + ".1").Length <= Max);
+        // Nothing torn at the seam: the previous file ends with the line before the current one's first.
+        Assert.EndsWith("satır 39", current[^1]);
+        int first = int.Parse(current[0][^2..]);
+        Assert.EndsWith($"satır {first - 1:00}", previous[^1]);
+        Assert.True(previous.Length > 1 && previous.All(l => l.Contains(" info satır ")));
+    }
+
+    [Fact]
+    public void AFileAlreadyFullWhenOpenedIsRolledOverFirst()
+    {
+        string path = Path.Combine(_dir, "velorin.log");
+        string old = string.Concat(Enumerable.Repeat("eski oturum\n", 30));
+        File.WriteAllText(path, old);
+        using (var log = new Log(path, maxFileBytes: 200))
+        {
+            Assert.Equal(old, File.ReadAllText(path + ".1"));
+            Assert.Equal(0, new FileInfo(path).Length);
+            log.Info("yeni oturum");
+        }
+
+        Assert.EndsWith("info yeni oturum", Assert.Single(File.ReadAllLines(path)));
+    }
+
+    [Fact]
+    public void TheConsoleGetsLinesFromItsLevelUpAndTheFileGetsThemAll()
+    {
+        string path = Path.Combine(_dir, "velorin.log");
+        var console = new StringWriter();
+        using (var log = new Log(path, console, LogLevel.Warning))
+        {
+            log.Info("sessiz");
+            log.Warning("uyarı");
+            log.Error("hata");
+        }
+
+        string[] printed = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, printed.Length);
+        Assert.EndsWith("warning uyarı", printed[0].TrimEnd('\r'));
+        Assert.EndsWith("error hata", printed[1].TrimEnd('\r'));
+        Assert.Equal(3, File.ReadAllLines(path).Length);
+    }
+
     [Theory]
     [InlineData("parent is a file")]
     [InlineData("path is a folder")]
