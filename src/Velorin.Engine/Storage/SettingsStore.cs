@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -12,8 +13,11 @@ namespace Velorin.Engine;
 /// <remarks>
 /// The file is one JSON object, <c>{"int":{"key":1},"float":{"key":0.5}}</c>, and tools read it, so keep that shape.
 /// It is replaced whole (temporary file, flushed to disk, then renamed over it), so a crash leaves the old or the
-/// new file, never a mix. A copy of the last file that loaded cleanly is kept beside it as <c>.bak</c> and used
-/// when the file turns out unreadable. Not thread-safe: the game thread owns it.
+/// new file, never a mix. A copy of the last file that loaded cleanly is kept beside it as <c>.bak</c>. A file that does
+/// not parse, or holds a value that cannot be read as its kind, is damaged: it is moved aside whole and the backup takes
+/// over; without a clean backup every readable value is kept. A missing or empty file next to a backup with values is
+/// restored from it too. A file that exists but cannot be read is left alone and never written over (see
+/// <see cref="Unusable"/>). Not thread-safe: the game thread owns it.
 /// </remarks>
 public sealed class SettingsStore
 {
@@ -34,6 +38,9 @@ public sealed class SettingsStore
     private readonly HashSet<string> _warnedNonFinite = new(StringComparer.Ordinal);
     private readonly Log _log;
     private string? _lastWriteError;
+
+    // Set when writing would destroy a file that was never read (unreadable, or damaged and still in place).
+    private string? _unwritable;
 
     /// <param name="filePath">The settings file (normally DIR/settings.json), loaded now if present; null keeps everything in memory.</param>
     public SettingsStore(string? filePath, Log log)
@@ -129,6 +136,12 @@ public sealed class SettingsStore
             return;
         }
 
+        if (_unwritable is not null)
+        {
+            ReportWriteError($"{_unwritable}; it is not written over");
+            return;
+        }
+
         try
         {
             WriteWhole(FilePath, Serialize());
@@ -141,12 +154,17 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Flush runs every frame: report a failure when it starts or changes, not sixty times a second.
-            if (e.Message != _lastWriteError)
-            {
-                _lastWriteError = e.Message;
-                _log.Error($"Cannot write settings to {FilePath}: {e.Message}", LogContext);
-            }
+            ReportWriteError(e.Message);
+        }
+    }
+
+    // Flush runs every frame: report a failure when it starts or changes, not sixty times a second.
+    private void ReportWriteError(string reason)
+    {
+        if (reason != _lastWriteError)
+        {
+            _lastWriteError = reason;
+            _log.Error($"Cannot write settings to {FilePath}: {reason}", LogContext);
         }
     }
 
@@ -222,36 +240,168 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>
+    /// Why the settings file at <paramref name="filePath"/>, or the files the store keeps beside it, cannot be used,
+    /// in one line; null when each is absent or a readable regular file. Check this before constructing the store:
+    /// the store never writes over a file it could not read, so such a file would mean a session that saves nothing.
+    /// </summary>
+    public static string? Unusable(string filePath)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        string temporary = filePath + ".tmp";
+        return CannotRead(filePath, "settings file")
+            ?? CannotRead(filePath + ".bak", "settings backup")
+            ?? (Directory.Exists(temporary) ? $"settings temporary file '{temporary}' is a directory" : null);
+    }
+
+    private static string? CannotRead(string path, string what)
+    {
+        if (Directory.Exists(path))
+        {
+            return $"{what} '{path}' is a directory";
+        }
+
+        try
+        {
+            using (File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ReadFailure(path, what, e);
+        }
+    }
+
+    private static string ReadFailure(string path, string what, Exception e)
+        => Directory.Exists(path) ? $"{what} '{path}' is a directory"
+            : e is UnauthorizedAccessException ? $"cannot read {what} '{path}': permission denied"
+            : $"cannot read {what} '{path}': {e.Message}";
+
+    // Outcomes, most trusted first: a clean file with values; then a clean backup with values; then every readable
+    // value of either (the file's winning). A damaged file is moved aside whole, never rewritten in place, and the
+    // backup is only ever a copy of a file that loaded cleanly.
     private void Load(string path)
     {
-        byte[]? bytes = TryRead(path, out bool unreadable);
-        if (bytes is null && !unreadable)
+        byte[]? bytes = TryRead(path, "settings file", out string? readFailure);
+        if (readFailure is not null)
         {
-            _log.Info($"No settings file at {path}; starting empty.", LogContext);
+            // Not corrupt, just out of reach: it is never moved or written over. A directory cannot be replaced by the
+            // rename anyway, so writes are still tried and succeed once it is gone; a file is left alone for the session.
+            bool directory = Directory.Exists(path);
+            if (!directory)
+            {
+                _unwritable = $"it could not be read at start ({readFailure})";
+            }
+
+            _log.Error(directory ? $"Settings not loaded: {readFailure}; settings cannot be saved while it is there."
+                : $"Settings not loaded: {readFailure}; it is left as it is and settings are not saved this session.", LogContext);
+            LoadBackupOnly();
+            IsDirty = directory && _ints.Count + _floats.Count > 0;
             return;
         }
 
-        if (bytes is not null)
+        Contents? file = bytes is null ? null : Parse(bytes, path);
+        if (file is { Clean: true, Count: > 0 })
         {
-            if (TryParse(bytes, path, out string? problem))
-            {
-                if (_ints.Count + _floats.Count > 0)
-                {
-                    SaveBackup(bytes);
-                }
-
-                return;
-            }
-
-            SetAside(path, problem);
+            Take(file);
+            SaveBackup(bytes!);
+            return;
         }
 
-        RestoreFromBackup();
+        if (file is { Clean: false } && !SetAside(path, file.Summary))
+        {
+            // Writing would replace the only copy of the damaged file.
+            _unwritable = "it is damaged and could not be moved aside";
+        }
+
+        string backupPath = BackupPath;
+        byte[]? backupBytes = TryRead(backupPath, "settings backup", out string? backupFailure);
+        if (backupFailure is not null)
+        {
+            _log.Error($"Settings backup not loaded: {backupFailure}; it is left as it is.", LogContext);
+        }
+
+        Contents? backup = backupBytes is null ? null : Parse(backupBytes, backupPath);
+        if (backup is { Clean: true, Count: > 0 })
+        {
+            Take(backup);
+            _log.Warning(file is null ? $"No settings file at {path}; settings restored from backup {backupPath}."
+                : file.Clean ? $"Settings file {path} is empty; settings restored from backup {backupPath}."
+                : $"Settings restored from backup {backupPath}.", LogContext);
+            // The main file is gone, empty or bad; without a write the restored values would be lost on the next start.
+            IsDirty = true;
+            return;
+        }
+
+        if (backup is { Clean: false })
+        {
+            SetAside(backupPath, backup.Summary);
+        }
+
+        if (file is not { Clean: false } && backup is not { Clean: false })
+        {
+            if (file is null)
+            {
+                _log.Info($"No settings file at {path}; starting empty.", LogContext);
+            }
+
+            return;
+        }
+
+        // Nothing clean to fall back on: keep what can be read. A key whose value could not be read stays present
+        // (reading 0), so that a first-start check on it does not seed zeros over the readable values next to it.
+        Take(file);
+        Take(backup);
+        int readable = _ints.Count + _floats.Count;
+        TakeUnreadable(file);
+        TakeUnreadable(backup);
+        if (_ints.Count + _floats.Count == 0)
+        {
+            _log.Warning("No readable settings left; starting with empty settings.", LogContext);
+            return;
+        }
+
+        string from = file is { Count: > 0 } && backup is { Count: > 0 } ? $"{path} and {backupPath}"
+            : file is { Count: > 0 } ? path : backupPath;
+        int unreadable = _ints.Count + _floats.Count - readable;
+        _log.Warning($"No clean backup; kept the {readable} readable settings of {from}"
+            + (unreadable > 0 ? $", and {unreadable} unreadable ones as 0." : "."), LogContext);
+        IsDirty = true;
     }
 
-    private byte[]? TryRead(string path, out bool unreadable)
+    // The main file is out of reach; the backup still gives the player their values, and is only read.
+    private void LoadBackupOnly()
     {
-        unreadable = false;
+        string backupPath = BackupPath;
+        byte[]? bytes = TryRead(backupPath, "settings backup", out string? failure);
+        if (failure is not null)
+        {
+            _log.Error($"Settings backup not loaded: {failure}; starting with empty settings.", LogContext);
+            return;
+        }
+
+        if (bytes is null)
+        {
+            _log.Warning($"No backup at {backupPath}; starting with empty settings.", LogContext);
+            return;
+        }
+
+        Contents backup = Parse(bytes, backupPath);
+        Take(backup);
+        TakeUnreadable(backup);
+        _log.Warning(backup.Clean ? $"Playing with the settings of backup {backupPath}."
+            : $"Playing with the readable settings of backup {backupPath} ({backup.Summary}).", LogContext);
+    }
+
+    private static byte[]? TryRead(string path, string what, out string? failure)
+    {
+        failure = null;
         try
         {
             return File.ReadAllBytes(path);
@@ -262,140 +412,210 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            unreadable = true;
-            _log.Error($"Cannot read settings file {path}: {e.Message}", LogContext);
+            failure = ReadFailure(path, what, e);
             return null;
         }
     }
 
-    private void RestoreFromBackup()
+    private void Take(Contents? contents)
     {
-        string backup = BackupPath;
-        byte[]? bytes = TryRead(backup, out bool unreadable);
-        if (bytes is null)
+        if (contents is null)
         {
-            if (!unreadable)
+            return;
+        }
+
+        foreach ((string key, int value) in contents.Ints)
+        {
+            if (!HasKey(key))
             {
-                _log.Warning($"No backup at {backup}; starting with empty settings.", LogContext);
+                _ints[key] = value;
             }
-
-            return;
         }
 
-        if (!TryParse(bytes, backup, out string? problem))
+        foreach ((string key, float value) in contents.Floats)
         {
-            _log.Error($"Backup {backup} is unusable too ({problem}); starting with empty settings.", LogContext);
-            return;
+            if (!HasKey(key))
+            {
+                _floats[key] = value;
+            }
         }
-
-        _log.Warning($"Settings restored from backup {backup}.", LogContext);
-        // The main file is gone or bad; without a write the restored values would be lost on the next start.
-        IsDirty = true;
     }
 
-    // Fills the store from the file, or leaves it untouched and says why the file is unusable.
-    private bool TryParse(byte[] bytes, string path, out string? problem)
+    private void TakeUnreadable(Contents? contents)
     {
-        JsonDocument document;
+        if (contents is null)
+        {
+            return;
+        }
+
+        foreach ((string key, string member) in contents.Unreadable)
+        {
+            if (HasKey(key))
+            {
+                continue;
+            }
+
+            if (member == IntMember)
+            {
+                _ints[key] = 0;
+            }
+            else
+            {
+                _floats[key] = 0f;
+            }
+        }
+    }
+
+    /// <summary>What one settings file holds: the values that could be read, and why the file is not clean.</summary>
+    private sealed class Contents
+    {
+        public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>Keys named with a value that could not be read as their kind, and the member ("int" or "float") naming them.</summary>
+        public Dictionary<string, string> Unreadable { get; } = new(StringComparer.Ordinal);
+
+        public List<string> Faults { get; } = [];
+
+        public bool Clean => Faults.Count == 0;
+
+        public int Count => Ints.Count + Floats.Count;
+
+        public string Summary => Faults.Count <= 3 ? string.Join("; ", Faults)
+            : string.Join("; ", Faults.Take(3)) + $"; and {Faults.Count - 3} more";
+    }
+
+    // Reads token by token, so that a file broken part-way still gives every value before the break.
+    private Contents Parse(byte[] bytes, string path)
+    {
+        var contents = new Contents();
+        ReadOnlySpan<byte> json = bytes;
+        // Editors on some systems start UTF-8 files with a byte-order mark; it is not JSON but means nothing here.
+        if (json.StartsWith("\uFEFF"u8))
+        {
+            json = json[3..];
+        }
+
+        var reader = new Utf8JsonReader(json);
         try
         {
-            document = JsonDocument.Parse(bytes);
+            if (!reader.Read())
+            {
+                contents.Faults.Add("the file is empty");
+                return contents;
+            }
+
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                contents.Faults.Add($"top level is {Describe(ref reader)}, not an object");
+                return contents;
+            }
+
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string member = reader.GetString()!;
+                reader.Read();
+                if (member is not (IntMember or FloatMember))
+                {
+                    contents.Faults.Add($"unexpected member \"{member}\"");
+                    reader.Skip();
+                }
+                else if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    contents.Faults.Add($"\"{member}\" is {Describe(ref reader)}, not an object");
+                    reader.Skip();
+                }
+                else
+                {
+                    if (!seen.Add(member))
+                    {
+                        contents.Faults.Add($"\"{member}\" appears twice");
+                    }
+
+                    ReadMember(ref reader, member, contents, path);
+                }
+            }
+
+            // Anything after the closing brace makes the reader throw here.
+            reader.Read();
+            foreach (string member in new[] { IntMember, FloatMember })
+            {
+                if (!seen.Contains(member))
+                {
+                    contents.Faults.Add($"no \"{member}\" object");
+                }
+            }
         }
         catch (JsonException e)
         {
-            problem = $"not JSON: {e.Message}";
-            return false;
+            contents.Faults.Add($"not JSON: {e.Message}");
         }
-
-        using (document)
+        catch (InvalidOperationException e)
         {
-            problem = CheckShape(document.RootElement);
-            if (problem is not null)
-            {
-                return false;
-            }
-
-            _ints.Clear();
-            _floats.Clear();
-            foreach (JsonProperty member in document.RootElement.GetProperty(IntMember).EnumerateObject())
-            {
-                if (TryReadInt(member.Value, out int value))
-                {
-                    _ints[member.Name] = value;
-                }
-                else
-                {
-                    _log.Warning($"Skipped int \"{member.Name}\" in {path}: {Describe(member.Value)} is not a 32-bit integer.", LogContext);
-                }
-            }
-
-            foreach (JsonProperty member in document.RootElement.GetProperty(FloatMember).EnumerateObject())
-            {
-                if (_ints.ContainsKey(member.Name))
-                {
-                    _log.Warning($"Skipped float \"{member.Name}\" in {path}: the key is also an int, which is kept.", LogContext);
-                }
-                else if (member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetSingle(out float value) && float.IsFinite(value))
-                {
-                    _floats[member.Name] = value;
-                }
-                else
-                {
-                    _log.Warning($"Skipped float \"{member.Name}\" in {path}: {Describe(member.Value)} is not a finite 32-bit float.", LogContext);
-                }
-            }
-
-            return true;
+            // A key or text that escapes half a surrogate pair cannot become a .NET string.
+            contents.Faults.Add($"unreadable text: {e.Message}");
         }
+
+        foreach (string key in contents.Floats.Keys.Where(contents.Ints.ContainsKey).ToArray())
+        {
+            contents.Floats.Remove(key);
+            _log.Warning($"Key \"{key}\" in {path} is both an int and a float; the int is kept.", LogContext);
+        }
+
+        return contents;
     }
 
-    private static string? CheckShape(JsonElement root)
+    private void ReadMember(ref Utf8JsonReader reader, string member, Contents contents, string path)
     {
-        if (root.ValueKind != JsonValueKind.Object)
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            return $"top level is {root.ValueKind}, not an object";
-        }
-
-        int ints = 0;
-        int floats = 0;
-        foreach (JsonProperty member in root.EnumerateObject())
-        {
-            switch (member.Name)
+            string key = reader.GetString()!;
+            reader.Read();
+            if (!seen.Add(key))
             {
-                case IntMember:
-                    ints++;
-                    break;
-                case FloatMember:
-                    floats++;
-                    break;
-                default:
-                    return $"unexpected member \"{member.Name}\"";
+                _log.Warning($"Key \"{key}\" appears more than once under \"{member}\" in {path}; the last readable one is kept.", LogContext);
             }
 
-            if (member.Value.ValueKind != JsonValueKind.Object)
+            if (member == IntMember && TryReadInt(ref reader, out int i))
             {
-                return $"\"{member.Name}\" is {member.Value.ValueKind}, not an object";
+                contents.Ints[key] = i;
+            }
+            else if (member == FloatMember && TryReadFloat(ref reader, out float f))
+            {
+                contents.Floats[key] = f;
+            }
+            else
+            {
+                contents.Faults.Add($"{member} \"{key}\": {Describe(ref reader)} is not a {(member == IntMember ? "32-bit integer" : "finite 32-bit float")}");
+                // Across the two members the int wins, as it does for readable values.
+                if (member == IntMember || !contents.Unreadable.ContainsKey(key))
+                {
+                    contents.Unreadable[key] = member;
+                }
+
+                reader.Skip();
             }
         }
-
-        return ints == 1 && floats == 1 ? null : "expected exactly one \"int\" and one \"float\" object";
     }
 
-    private static bool TryReadInt(JsonElement element, out int value)
+    private static bool TryReadInt(ref Utf8JsonReader reader, out int value)
     {
         value = 0;
-        if (element.ValueKind != JsonValueKind.Number)
+        if (reader.TokenType != JsonTokenType.Number)
         {
             return false;
         }
 
-        if (element.TryGetInt32(out value))
+        if (reader.TryGetInt32(out value))
         {
             return true;
         }
 
         // A tool that writes every number as a double ("12.0", "1e3") still means a whole number.
-        if (element.TryGetDouble(out double d) && double.IsInteger(d) && d >= int.MinValue && d <= int.MaxValue)
+        if (reader.TryGetDouble(out double d) && double.IsInteger(d) && d >= int.MinValue && d <= int.MaxValue)
         {
             value = (int)d;
             return true;
@@ -404,13 +624,25 @@ public sealed class SettingsStore
         return false;
     }
 
-    private static string Describe(JsonElement element)
+    private static bool TryReadFloat(ref Utf8JsonReader reader, out float value)
     {
-        string text = element.GetRawText();
+        value = 0f;
+        return reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out value) && float.IsFinite(value);
+    }
+
+    private static string Describe(ref Utf8JsonReader reader)
+    {
+        string text = reader.TokenType switch
+        {
+            JsonTokenType.StartObject => "an object",
+            JsonTokenType.StartArray => "an array",
+            JsonTokenType.String => "\"" + reader.GetString() + "\"",
+            _ => Encoding.UTF8.GetString(reader.ValueSpan),
+        };
         return text.Length <= 40 ? text : text[..40] + "...";
     }
 
-    private void SetAside(string path, string? problem)
+    private bool SetAside(string path, string problem)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = $"{path}.corrupt-{stamp}";
@@ -419,8 +651,8 @@ public sealed class SettingsStore
             try
             {
                 File.Move(path, aside, overwrite: false);
-                _log.Error($"Settings file {path} is unusable ({problem}); moved it to {aside}.", LogContext);
-                return;
+                _log.Error($"Settings file {path} is damaged ({problem}); moved it to {aside}.", LogContext);
+                return true;
             }
             catch (IOException) when (File.Exists(aside) && n < 1000)
             {
@@ -428,14 +660,21 @@ public sealed class SettingsStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _log.Error($"Settings file {path} is unusable ({problem}) and could not be moved to {aside}: {e.Message}", LogContext);
-                return;
+                _log.Error($"Settings file {path} is damaged ({problem}) and could not be moved to {aside}: {e.Message}", LogContext);
+                return false;
             }
         }
     }
 
     private void SaveBackup(byte[] bytes)
     {
+        // A backup that cannot be read may be the only copy of something; it is not ours to replace.
+        if (CannotRead(BackupPath, "settings backup") is { } failure)
+        {
+            _log.Warning($"Settings backup not refreshed: {failure}.", LogContext);
+            return;
+        }
+
         try
         {
             WriteWhole(BackupPath, bytes);

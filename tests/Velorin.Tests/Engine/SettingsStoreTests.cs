@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.Versioning;
 using System.Text.Json;
 using Velorin.Engine;
 
@@ -13,6 +14,8 @@ public sealed class SettingsStoreTests : IDisposable
     private readonly Log _log = new();
 
     private string SettingsPath => Path.Combine(_dir, "settings.json");
+
+    private string BackupPath => SettingsPath + ".bak";
 
     public void Dispose()
     {
@@ -124,10 +127,13 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0.07, file.RootElement.GetProperty("float").GetProperty("muzik").GetDouble());
     }
 
-    [Fact]
-    public void ReadsAFileWrittenByAnotherTool()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReadsAFileWrittenByAnotherTool(bool byteOrderMark)
     {
-        File.WriteAllText(SettingsPath, """{"int":{"level":0,"Elmas":12,"yuz":12.0,"bin":1E3},"float":{"muzik":0.07,"tam":2}}""");
+        byte[] json = """{"int":{"level":0,"Elmas":12,"yuz":12.0,"bin":1E3},"float":{"muzik":0.07,"tam":2}}"""u8.ToArray();
+        File.WriteAllBytes(SettingsPath, byteOrderMark ? [0xEF, 0xBB, 0xBF, .. json] : json);
 
         var store = new SettingsStore(SettingsPath, _log);
 
@@ -139,6 +145,31 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(2f, store.GetFloat("tam"));
         Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
         Assert.False(store.IsDirty);
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.Equal(File.ReadAllBytes(SettingsPath), File.ReadAllBytes(BackupPath));
+    }
+
+    [Fact]
+    public void DuplicateKeysAreWarnedAboutAndTheLastOneWins()
+    {
+        File.WriteAllText(SettingsPath, """{"int":{"Elmas":1,"Elmas":2,"ikisi":3},"float":{"ikisi":0.5,"f":1,"f":2.5}}""");
+
+        var store = new SettingsStore(SettingsPath, _log);
+
+        Assert.Equal(2, store.GetInt("Elmas"));
+        Assert.Equal(2.5f, store.GetFloat("f"));
+        // Across the two members the int wins.
+        Assert.Equal(3, store.GetInt("ikisi"));
+        Assert.Equal(0f, store.GetFloat("ikisi"));
+        foreach (string key in new[] { "Elmas", "f", "ikisi" })
+        {
+            Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"\"{key}\"") && l.Text.Contains(SettingsPath));
+        }
+
+        // Duplicates are odd, not damage: the file stays and is the new backup.
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.True(File.Exists(BackupPath));
     }
 
     [Fact]
@@ -239,8 +270,12 @@ public sealed class SettingsStoreTests : IDisposable
         }
         else
         {
+            // Without a backup whatever was readable before the damage is kept.
+            bool readable = content.Contains("\"a\":1");
+            Assert.Equal(readable, store.HasKey("a"));
+            Assert.Equal(readable ? 1 : 0, store.GetInt("a"));
+            Assert.Equal(readable, store.IsDirty);
             Assert.False(store.HasKey("level"));
-            Assert.False(store.HasKey("a"));
         }
     }
 
@@ -257,17 +292,20 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void CorruptBackupMeansAnEmptyStartAndIsLeftAlone()
+    public void CorruptBackupMeansAnEmptyStartAndIsSetAsideToo()
     {
         File.WriteAllText(SettingsPath, "{");
-        File.WriteAllText(SettingsPath + ".bak", "{\"int\":");
+        File.WriteAllText(BackupPath, "{\"int\":");
 
         var store = new SettingsStore(SettingsPath, _log);
 
         Assert.False(store.HasKey("level"));
         Assert.False(store.IsDirty);
-        Assert.Equal("{\"int\":", File.ReadAllText(SettingsPath + ".bak"));
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(SettingsPath + ".bak"));
+        // Left in place it would be replaced by the next clean load; moved aside it is kept as it was.
+        Assert.False(File.Exists(BackupPath));
+        string aside = Assert.Single(Directory.GetFiles(_dir, "settings.json.bak.corrupt-*"));
+        Assert.Equal("{\"int\":", File.ReadAllText(aside));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(BackupPath));
     }
 
     [Fact]
@@ -292,36 +330,252 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(loaded, File.ReadAllBytes(backup));
     }
 
-    [Theory]
-    [InlineData("int", "1.5")]
-    [InlineData("int", "3000000000")]
-    [InlineData("int", "-2147483649")]
-    [InlineData("int", "\"7\"")]
-    [InlineData("int", "null")]
-    [InlineData("int", "true")]
-    [InlineData("int", "{}")]
-    [InlineData("int", "[1]")]
-    [InlineData("float", "\"0.5\"")]
-    [InlineData("float", "1e39")]
-    [InlineData("float", "-1e39")]
-    [InlineData("float", "null")]
-    [InlineData("float", "false")]
-    public void BadValueIsSkippedWithAWarningAndTheRestLoads(string kind, string badValue)
+    public enum Backup
     {
-        string ints = kind == "int" ? $$"""{"once":1,"bozuk":{{badValue}},"sonra":2}""" : """{"once":1,"sonra":2}""";
-        string floats = kind == "float" ? $$"""{"f":0.5,"bozuk":{{badValue}},"g":1.5}""" : """{"f":0.5,"g":1.5}""";
-        File.WriteAllText(SettingsPath, $$"""{"int":{{ints}},"float":{{floats}}}""");
+        None,
+        Clean,
+        Damaged,
+    }
+
+    private static readonly Dictionary<string, int> FileInts = new() { ["level"] = 7, ["targetpos_fix"] = 21, ["Elmas"] = 340, ["YuksekSkor"] = 88, ["top0"] = 1, ["top3"] = 1 };
+    private static readonly Dictionary<string, int> BackupInts = new() { ["level"] = 5, ["targetpos_fix"] = 15, ["Elmas"] = 200, ["YuksekSkor"] = 60, ["top0"] = 1, ["top3"] = 0 };
+    private const float FileMuzik = 0.07f;
+    private const float BackupMuzik = 0.5f;
+
+    public static TheoryData<string, string, Backup> DamagedValues()
+    {
+        // The damaged int sits under "level", the key whose absence means a first start; the damaged float under "muzik".
+        string[] ints = ["\"7\"", "2.5", "null", "[]", "{}", "true", "[1,{\"a\":2}]", "2147483648", "-2147483649", "1e30"];
+        string[] floats = ["\"0.5\"", "\"NaN\"", "null", "false", "[]", "1e39", "-1e39"];
+        var data = new TheoryData<string, string, Backup>();
+        foreach (Backup backup in Enum.GetValues<Backup>())
+        {
+            foreach (string value in ints)
+            {
+                data.Add("int", value, backup);
+            }
+
+            foreach (string value in floats)
+            {
+                data.Add("float", value, backup);
+            }
+        }
+
+        return data;
+    }
+
+    private static string SettingsJson(Dictionary<string, int> ints, float muzik, string? badKey, string badValue)
+    {
+        IEnumerable<string> intTexts = ints.Select(p => $"\"{p.Key}\":{(p.Key == badKey ? badValue : p.Value.ToString(CultureInfo.InvariantCulture))}");
+        string muzikText = badKey == "muzik" ? badValue : muzik.ToString(CultureInfo.InvariantCulture);
+        return "{\"int\":{" + string.Join(",", intTexts) + "},\"float\":{\"muzik\":" + muzikText + ",\"muzikSFX\":1}}";
+    }
+
+    // Two starts of the game over a file with one bad value: the first start must not seed over the progress, and
+    // neither start may lose what could be read.
+    [Theory]
+    [MemberData(nameof(DamagedValues))]
+    public void OneBadValueDamagesTheFileButNoProgressIsLost(string kind, string badValue, Backup backup)
+    {
+        string badKey = kind == "int" ? "level" : "muzik";
+        string damaged = SettingsJson(FileInts, FileMuzik, badKey, badValue);
+        File.WriteAllText(SettingsPath, damaged);
+        string? backupText = backup switch
+        {
+            Backup.Clean => SettingsJson(BackupInts, BackupMuzik, null, ""),
+            // Damaged elsewhere, so it still has a readable value for the key the file lost.
+            Backup.Damaged => SettingsJson(BackupInts, BackupMuzik, "Elmas", "\"bozuk\""),
+            _ => null,
+        };
+        if (backupText is not null)
+        {
+            File.WriteAllText(BackupPath, backupText);
+        }
+
+        // What the player must find: the clean backup whole; otherwise the file's readable values, then the backup's,
+        // and a value read from neither reads 0 but keeps its key.
+        Dictionary<string, int> ints = new(backup == Backup.Clean ? BackupInts : FileInts);
+        float muzik = backup == Backup.Clean ? BackupMuzik : FileMuzik;
+        if (backup != Backup.Clean && kind == "int")
+        {
+            ints["level"] = backup == Backup.Damaged ? BackupInts["level"] : 0;
+        }
+
+        if (backup != Backup.Clean && kind == "float")
+        {
+            muzik = backup == Backup.Damaged ? BackupMuzik : 0f;
+        }
+
+        void AssertProgress(SettingsStore store)
+        {
+            foreach ((string key, int value) in ints)
+            {
+                Assert.True(store.HasKey(key), key);
+                Assert.Equal(value, store.GetInt(key));
+            }
+
+            Assert.True(store.HasKey("muzik"));
+            Assert.Equal(muzik, store.GetFloat("muzik"));
+            Assert.Equal(1f, store.GetFloat("muzikSFX"));
+        }
+
+        // The game's first-start seeding, as it runs at every start.
+        static void Play(SettingsStore store)
+        {
+            if (!store.HasKey("level"))
+            {
+                store.SetInt("targetpos_fix", 0);
+                store.SetInt("level", 0);
+                store.SetInt("Elmas", 0);
+                store.SetInt("YuksekSkor", 0);
+            }
+
+            store.Flush();
+        }
+
+        var first = new SettingsStore(SettingsPath, _log);
+
+        AssertProgress(first);
+        Assert.True(first.IsDirty);
+        string aside = Assert.Single(Directory.GetFiles(_dir, "settings.json.corrupt-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(aside) && l.Text.Contains($"\"{badKey}\""));
+        Assert.Equal(backup == Backup.Damaged, Directory.GetFiles(_dir, "settings.json.bak.corrupt-*").Length == 1);
+
+        Play(first);
+
+        Assert.False(first.IsDirty);
+        AssertProgress(first);
+        // The backup is the clean one it was, or nothing: damaged bytes never become the backup.
+        Assert.Equal(backup == Backup.Clean ? backupText : null, File.Exists(BackupPath) ? File.ReadAllText(BackupPath) : null);
+        byte[] written = File.ReadAllBytes(SettingsPath);
+
+        var second = new SettingsStore(SettingsPath, _log);
+
+        AssertProgress(second);
+        Assert.False(second.IsDirty);
+        Assert.Single(Directory.GetFiles(_dir, "settings.json.corrupt-*"));
+        Assert.Equal(written, File.ReadAllBytes(BackupPath));
+        Play(second);
+        AssertProgress(new SettingsStore(SettingsPath, _log));
+    }
+
+    [Theory]
+    [InlineData(null, GoodBackup, true)]
+    [InlineData("""{"int":{},"float":{}}""", GoodBackup, true)]
+    [InlineData("""{"int":{},"float":{}}""", null, false)]
+    [InlineData("""{"int":{},"float":{}}""", """{"int":{},"float":{}}""", false)]
+    [InlineData(null, """{"int":{},"float":{}}""", false)]
+    public void MissingOrEmptyFileIsRestoredFromABackupWithValues(string? file, string? backup, bool restored)
+    {
+        if (file is not null)
+        {
+            File.WriteAllText(SettingsPath, file);
+        }
+
+        if (backup is not null)
+        {
+            File.WriteAllText(BackupPath, backup);
+        }
 
         var store = new SettingsStore(SettingsPath, _log);
 
-        Assert.False(store.HasKey("bozuk"));
-        Assert.Equal(1, store.GetInt("once"));
-        Assert.Equal(2, store.GetInt("sonra"));
-        Assert.Equal(0.5f, store.GetFloat("f"));
-        Assert.Equal(1.5f, store.GetFloat("g"));
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("\"bozuk\""));
-        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal(restored, store.HasKey("level"));
+        Assert.Equal(restored ? 5 : 0, store.GetInt("level"));
+        Assert.Equal(restored ? 0.25f : 0f, store.GetFloat("muzik"));
+        Assert.Equal(restored, store.IsDirty);
+        Assert.Equal(restored, _log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("restored from backup") && l.Text.Contains(BackupPath)));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error || (!restored && l.Level == LogLevel.Warning));
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+
+        // The backup stays as it was, and the next start finds the restored values in the file.
+        store.Flush();
+        Assert.Equal(backup, File.Exists(BackupPath) ? File.ReadAllText(BackupPath) : null);
+        Assert.Equal(restored ? 5 : 0, new SettingsStore(SettingsPath, _log).GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData(".bak", null)]
+    [InlineData(".tmp", null)]
+    [InlineData("", GoodBackup)]
+    public void AFolderInTheWayIsReportedAndNothingIsMoved(string suffix, string? backup)
+    {
+        string folder = SettingsPath + suffix;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "inside"), "kept");
+        if (backup is not null)
+        {
+            File.WriteAllText(BackupPath, backup);
+        }
+
+        string what = suffix switch { "" => "settings file", ".bak" => "settings backup", _ => "settings temporary file" };
+        Assert.Equal($"{what} '{folder}' is a directory", SettingsStore.Unusable(SettingsPath));
+
+        // Constructed anyway, the store moves and replaces nothing, and still plays with the backup's values.
+        var store = new SettingsStore(SettingsPath, _log);
+        store.SetInt("Elmas", 1);
+        store.Flush();
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(folder, "inside")));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.Equal(backup is not null ? 5 : 0, store.GetInt("level"));
+        Assert.Equal(backup, backup is null ? null : File.ReadAllText(BackupPath));
+    }
+
+    [Fact]
+    public void UsableFilesAreNotReported()
+    {
+        Assert.Null(SettingsStore.Unusable(SettingsPath));
+        Assert.Null(SettingsStore.Unusable(Path.Combine(_dir, "missing", "settings.json")));
+        File.WriteAllText(SettingsPath, "not even JSON");
+        File.WriteAllText(BackupPath, GoodBackup);
+        File.WriteAllText(SettingsPath + ".tmp", "left over");
+        Assert.Null(SettingsStore.Unusable(SettingsPath));
+    }
+
+    // Root reads whatever the permissions say, so this needs an ordinary user.
+    [UnprivilegedFact]
+    [UnsupportedOSPlatform("windows")]
+    public void AnUnreadableFileIsReportedAndNeverReplaced()
+    {
+        File.WriteAllText(SettingsPath, """{"int":{"level":9},"float":{}}""");
+        File.WriteAllText(BackupPath, GoodBackup);
+        File.SetUnixFileMode(SettingsPath, UnixFileMode.None);
+        try
+        {
+            Assert.Equal($"cannot read settings file '{SettingsPath}': permission denied", SettingsStore.Unusable(SettingsPath));
+
+            var store = new SettingsStore(SettingsPath, _log);
+            Assert.Equal(5, store.GetInt("level"));
+            store.SetInt("level", 6);
+            store.Flush();
+            store.Flush();
+
+            Assert.True(store.IsDirty);
+            Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Cannot write settings"));
+            Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(SettingsPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+
+        Assert.Equal("""{"int":{"level":9},"float":{}}""", File.ReadAllText(SettingsPath));
+        Assert.Equal(GoodBackup, File.ReadAllText(BackupPath));
+
+        // An unreadable backup is reported too, and a clean load does not replace it.
+        File.SetUnixFileMode(BackupPath, UnixFileMode.None);
+        try
+        {
+            Assert.Equal($"cannot read settings backup '{BackupPath}': permission denied", SettingsStore.Unusable(SettingsPath));
+            Assert.Equal(9, new SettingsStore(SettingsPath, _log).GetInt("level"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(BackupPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+
+        Assert.Equal(GoodBackup, File.ReadAllText(BackupPath));
     }
 
     public enum Obstacle
@@ -388,6 +642,22 @@ public sealed class SettingsStoreTests : IDisposable
         store.Flush();
         Assert.False(store.IsDirty);
         Assert.Equal(3, new SettingsStore(path, _log).GetInt("level"));
+    }
+}
+
+/// <summary>A test that means nothing for root, who reads any file whatever its permissions; skipped there.</summary>
+public sealed class UnprivilegedFactAttribute : FactAttribute
+{
+    public UnprivilegedFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            Skip = "needs Unix file permissions";
+        }
+        else if (Environment.IsPrivilegedProcess)
+        {
+            Skip = "running as root, who can read a file without read permission";
+        }
     }
 }
 
