@@ -122,6 +122,24 @@ public sealed class SettingsStore
         IsDirty |= changed;
     }
 
+    /// <summary>Stores an int only where the key is absent: first-start defaults never replace a value the player has.</summary>
+    public void SeedInt(string key, int value)
+    {
+        if (!HasKey(key))
+        {
+            SetInt(key, value);
+        }
+    }
+
+    /// <summary>Stores a float only where the key is absent; see <see cref="SeedInt"/>.</summary>
+    public void SeedFloat(string key, float value)
+    {
+        if (!HasKey(key))
+        {
+            SetFloat(key, value);
+        }
+    }
+
     /// <summary>Writes the file if anything changed since the last successful write. A failure is logged and retried on the next call; it never throws.</summary>
     public void Flush()
     {
@@ -354,13 +372,10 @@ public sealed class SettingsStore
             return;
         }
 
-        // Nothing clean to fall back on: keep what can be read. A key whose value could not be read stays present
-        // (reading 0), so that a first-start check on it does not seed zeros over the readable values next to it.
+        // Nothing clean to fall back on: keep what can be read. A value that could not be read counts as absent;
+        // first-start seeding fills only absent keys, so it cannot write over the readable values next to it.
         Take(file);
         Take(backup);
-        int readable = _ints.Count + _floats.Count;
-        TakeUnreadable(file);
-        TakeUnreadable(backup);
         if (_ints.Count + _floats.Count == 0)
         {
             _log.Warning("No readable settings left; starting with empty settings.", LogContext);
@@ -369,9 +384,9 @@ public sealed class SettingsStore
 
         string from = file is { Count: > 0 } && backup is { Count: > 0 } ? $"{path} and {backupPath}"
             : file is { Count: > 0 } ? path : backupPath;
-        int unreadable = _ints.Count + _floats.Count - readable;
-        _log.Warning($"No clean backup; kept the {readable} readable settings of {from}"
-            + (unreadable > 0 ? $", and {unreadable} unreadable ones as 0." : "."), LogContext);
+        int unreadable = (file?.Unreadable.Count ?? 0) + (backup?.Unreadable.Count ?? 0);
+        _log.Warning($"No clean backup; kept the {_ints.Count + _floats.Count} readable settings of {from}"
+            + (unreadable > 0 ? $"; {unreadable} unreadable ones count as absent." : "."), LogContext);
         IsDirty = true;
     }
 
@@ -394,7 +409,6 @@ public sealed class SettingsStore
 
         Contents backup = Parse(bytes, backupPath);
         Take(backup);
-        TakeUnreadable(backup);
         _log.Warning(backup.Clean ? $"Playing with the settings of backup {backupPath}."
             : $"Playing with the readable settings of backup {backupPath} ({backup.Summary}).", LogContext);
     }
@@ -437,31 +451,6 @@ public sealed class SettingsStore
             if (!HasKey(key))
             {
                 _floats[key] = value;
-            }
-        }
-    }
-
-    private void TakeUnreadable(Contents? contents)
-    {
-        if (contents is null)
-        {
-            return;
-        }
-
-        foreach ((string key, string member) in contents.Unreadable)
-        {
-            if (HasKey(key))
-            {
-                continue;
-            }
-
-            if (member == IntMember)
-            {
-                _ints[key] = 0;
-            }
-            else
-            {
-                _floats[key] = 0f;
             }
         }
     }

@@ -94,10 +94,11 @@ public sealed partial class Player : Component
         }
         if (!Settings.HasKey(Keys.Level))
         {
-            Settings.SetInt(Keys.TargetposFix, 0);
-            Settings.SetInt(Keys.Level, 0);
-            Settings.SetInt(Keys.Elmas, 0);
-            Settings.SetInt(Keys.YuksekSkor, 0);
+            // Absent keys only: a store whose "level" was lost to damage keeps its gems and best score.
+            Settings.SeedInt(Keys.TargetposFix, 0);
+            Settings.SeedInt(Keys.Level, 0);
+            Settings.SeedInt(Keys.Elmas, 0);
+            Settings.SeedInt(Keys.YuksekSkor, 0);
         }
     }
 

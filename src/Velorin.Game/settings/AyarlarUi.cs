@@ -53,17 +53,18 @@ public sealed partial class AyarlarUi : Component
 
     public override void Start()
     {
+        // Seeded key by key: a store that lost one value to damage keeps the others.
         if (!Settings.HasKey(Keys.Muzik))
         {
-            Settings.SetFloat(Keys.Muzik, anamuzikDeger);
-            Settings.SetFloat(Keys.MuzikSfx, deger);
-            Settings.SetFloat(Keys.KameraPX, x_pozisyon);
-            Settings.SetFloat(Keys.KameraPY, y_pozisyon);
-            Settings.SetFloat(Keys.KameraPZ, z_pozisyon);
-            Settings.SetFloat(Keys.KameraRX, x_rotasyon);
-            Settings.SetFloat(Keys.KameraRY, y_rotasyon);
-            Settings.SetFloat(Keys.KameraRZ, z_rotasyon);
-            Settings.SetInt(Keys.KameraKaydet, 0);
+            Settings.SeedFloat(Keys.Muzik, anamuzikDeger);
+            Settings.SeedFloat(Keys.MuzikSfx, deger);
+            Settings.SeedFloat(Keys.KameraPX, x_pozisyon);
+            Settings.SeedFloat(Keys.KameraPY, y_pozisyon);
+            Settings.SeedFloat(Keys.KameraPZ, z_pozisyon);
+            Settings.SeedFloat(Keys.KameraRX, x_rotasyon);
+            Settings.SeedFloat(Keys.KameraRY, y_rotasyon);
+            Settings.SeedFloat(Keys.KameraRZ, z_rotasyon);
+            Settings.SeedInt(Keys.KameraKaydet, 0);
         }
         if (MuzikaudioSurce != null)
         {

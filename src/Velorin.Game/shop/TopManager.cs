@@ -57,10 +57,11 @@ public sealed partial class TopManager : Component
         }
         for (var i = 0; i < toplar.Length; i++)
         {
-            Settings.SetInt(Keys.Top(i), 0);
+            // Only absent flags: a store that lost "top0" to damage keeps the skins the player bought.
+            Settings.SeedInt(Keys.Top(i), 0);
         }
         Settings.SetInt(Keys.Top(0), 1);
-        Settings.SetInt(Keys.TopKullanimda, 0);
+        Settings.SeedInt(Keys.TopKullanimda, 0);
         Paint(AnaTop, toplar.Length > 0 ? toplar[0] : null);
     }
 

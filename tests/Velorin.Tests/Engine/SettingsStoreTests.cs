@@ -393,41 +393,50 @@ public sealed class SettingsStoreTests : IDisposable
         }
 
         // What the player must find: the clean backup whole; otherwise the file's readable values, then the backup's,
-        // and a value read from neither reads 0 but keeps its key.
+        // and a value read from neither is absent until the game's first-start seeding fills it.
         Dictionary<string, int> ints = new(backup == Backup.Clean ? BackupInts : FileInts);
         float muzik = backup == Backup.Clean ? BackupMuzik : FileMuzik;
+        bool lost = backup == Backup.None;
         if (backup != Backup.Clean && kind == "int")
         {
-            ints["level"] = backup == Backup.Damaged ? BackupInts["level"] : 0;
+            ints["level"] = BackupInts["level"];
         }
 
         if (backup != Backup.Clean && kind == "float")
         {
-            muzik = backup == Backup.Damaged ? BackupMuzik : 0f;
+            muzik = BackupMuzik;
         }
 
-        void AssertProgress(SettingsStore store)
+        void AssertProgress(SettingsStore store, bool seeded)
         {
             foreach ((string key, int value) in ints)
             {
-                Assert.True(store.HasKey(key), key);
-                Assert.Equal(value, store.GetInt(key));
+                bool gone = lost && key == badKey;
+                Assert.Equal(!gone || seeded, store.HasKey(key));
+                Assert.Equal(gone ? 0 : value, store.GetInt(key));
             }
 
-            Assert.True(store.HasKey("muzik"));
-            Assert.Equal(muzik, store.GetFloat("muzik"));
+            bool musicGone = lost && badKey == "muzik";
+            Assert.Equal(!musicGone || seeded, store.HasKey("muzik"));
+            Assert.Equal(musicGone ? (seeded ? 0.07f : 0f) : muzik, store.GetFloat("muzik"));
             Assert.Equal(1f, store.GetFloat("muzikSFX"));
         }
 
-        // The game's first-start seeding, as it runs at every start.
+        // The game's first-start seeding, as it runs at every start: only absent keys are filled.
         static void Play(SettingsStore store)
         {
             if (!store.HasKey("level"))
             {
-                store.SetInt("targetpos_fix", 0);
-                store.SetInt("level", 0);
-                store.SetInt("Elmas", 0);
-                store.SetInt("YuksekSkor", 0);
+                store.SeedInt("targetpos_fix", 0);
+                store.SeedInt("level", 0);
+                store.SeedInt("Elmas", 0);
+                store.SeedInt("YuksekSkor", 0);
+            }
+
+            if (!store.HasKey("muzik"))
+            {
+                store.SeedFloat("muzik", 0.07f);
+                store.SeedFloat("muzikSFX", 1f);
             }
 
             store.Flush();
@@ -435,7 +444,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         var first = new SettingsStore(SettingsPath, _log);
 
-        AssertProgress(first);
+        AssertProgress(first, seeded: false);
         Assert.True(first.IsDirty);
         string aside = Assert.Single(Directory.GetFiles(_dir, "settings.json.corrupt-*"));
         Assert.Equal(damaged, File.ReadAllText(aside));
@@ -445,19 +454,19 @@ public sealed class SettingsStoreTests : IDisposable
         Play(first);
 
         Assert.False(first.IsDirty);
-        AssertProgress(first);
+        AssertProgress(first, seeded: true);
         // The backup is the clean one it was, or nothing: damaged bytes never become the backup.
         Assert.Equal(backup == Backup.Clean ? backupText : null, File.Exists(BackupPath) ? File.ReadAllText(BackupPath) : null);
         byte[] written = File.ReadAllBytes(SettingsPath);
 
         var second = new SettingsStore(SettingsPath, _log);
 
-        AssertProgress(second);
+        AssertProgress(second, seeded: true);
         Assert.False(second.IsDirty);
         Assert.Single(Directory.GetFiles(_dir, "settings.json.corrupt-*"));
         Assert.Equal(written, File.ReadAllBytes(BackupPath));
         Play(second);
-        AssertProgress(new SettingsStore(SettingsPath, _log));
+        AssertProgress(new SettingsStore(SettingsPath, _log), seeded: true);
     }
 
     [Theory]

@@ -159,4 +159,23 @@ public class RunControllerTests
         // Each launch starts near the origin, however far the player's history reaches.
         Assert.InRange(game.Player.spawnPos.Z, 0, game.Player.levelArasiMesafe * (Player.TrackPeriod + 50));
     }
+
+    [Fact]
+    public void First_start_seeding_fills_only_absent_keys_so_a_store_that_lost_its_markers_keeps_the_rest()
+    {
+        // "level", "top0" and "muzik" are the first-start markers; a damaged file can lose any of them.
+        var store = new SettingsStore(null, new Log());
+        store.SetInt("targetpos_fix", 12);
+        store.SetInt("Elmas", 40);
+        store.SetInt("YuksekSkor", 99);
+        store.SetInt("top3", 1);
+        store.SetInt("TopKullanimda", 3);
+        store.SetFloat("muzikSFX", 0f);
+        store.SetInt("KameraKaydet", 2);
+        TestScenes.Game(store).Scene.Frames(1);
+        Assert.Equal(
+            [("level", 0), ("targetpos_fix", 12), ("Elmas", 40), ("YuksekSkor", 99), ("top0", 1), ("top3", 1), ("TopKullanimda", 3), ("KameraKaydet", 2)],
+            new[] { "level", "targetpos_fix", "Elmas", "YuksekSkor", "top0", "top3", "TopKullanimda", "KameraKaydet" }.Select(k => (k, store.GetInt(k))));
+        Assert.Equal((0.07f, 0f), (store.GetFloat("muzik"), store.GetFloat("muzikSFX")));
+    }
 }
