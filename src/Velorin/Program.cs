@@ -11,6 +11,8 @@ namespace Velorin
 {
     public static class App
     {
+        private const string SettingsFile = "settings.json";
+
         public static int Run(string[] args)
         {
             Options o;
@@ -36,6 +38,12 @@ namespace Velorin
                 }
                 dataDir = o.DataDir ?? DefaultDataDir();
                 PrepareDataDir(dataDir);
+                // A file the game cannot read is the player's progress out of reach, not damage: stop before the
+                // store could replace it.
+                if (SettingsStore.Unusable(Path.Combine(dataDir, SettingsFile)) is { } unusable)
+                {
+                    throw new CommandLineException(unusable);
+                }
                 levels = o.LevelsFile == null ? LevelFile.BuiltIn() : ReadText(o.LevelsFile, "level file");
                 var fault = LevelFile.Check(levels, o.LevelsFile ?? LevelFile.BuiltInName);
                 if (fault != null)
@@ -55,7 +63,7 @@ namespace Velorin
 
             using var log = new Log(Path.Combine(dataDir, "velorin.log"), Console.Error, o.Verbose ? LogLevel.Info : LogLevel.Warning);
             using var signals = new StopSignals();
-            var settings = new SettingsStore(Path.Combine(dataDir, "settings.json"), log);
+            var settings = new SettingsStore(Path.Combine(dataDir, SettingsFile), log);
             var scene = new Scene(settings, log, new GameRandom(o.Seed));
             scene.Platform.Urls = new DesktopUrlOpener(log);
             var game = SceneBuilder.Build(scene, levels);

@@ -94,6 +94,21 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_settings_file_the_game_cannot_read_stops_it_before_the_store_opens()
+    {
+        var dir = Executable.TempDir();
+        var settings = Path.Combine(dir, "settings.json");
+        Directory.CreateDirectory(settings);
+        File.WriteAllText(Path.Combine(dir, "settings.json.bak"), """{"int":{"level":4},"float":{}}""");
+        var r = Executable.Run(Timeout, "--headless", "--seconds", "1", "--data-dir", dir);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("is a directory", line);
+        Assert.True(Directory.Exists(settings));
+        Assert.Equal("""{"int":{"level":4},"float":{}}""", File.ReadAllText(Path.Combine(dir, "settings.json.bak")));
+    }
+
+    [Fact]
     public void An_unusable_data_directory_is_refused_before_anything_is_written()
     {
         var blocker = Path.Combine(Executable.TempDir(), "a-file");
