@@ -56,6 +56,26 @@ public static partial class SceneBuilder
         public const float PulsePauseMin = 2f;
         public const float PulsePauseMax = 4f;
         public const float TurnRate = 100f;
+
+        /// <summary>
+        /// The narrowest gap the ball gets through. One segment of the smallest ring is not enough: the
+        /// collision boxes of the two segments beside it reach into the opening at the ring's inner face,
+        /// leaving less than the ball's width.
+        /// </summary>
+        public const int MinGap = 2;
+
+        /// <summary>
+        /// The spin speeds a level file may ask for, in degrees a second. Slower than the easiest built-in
+        /// part, a ring brings its gap round so seldom that the run stalls (with direction changes it
+        /// only rocks to and fro); faster, a two-segment gap of the outer ring, which turns up to 80
+        /// more, swings past before the ball is through.
+        /// </summary>
+        public const float MinSpeed = 30f;
+        public const float MaxSpeed = 150f;
+
+        /// <summary>What a part without its own values plays: the first part of the built-in file.</summary>
+        public const float DefaultSpeed = 30f;
+        public const int DefaultGap = 5;
     }
 
     /// <summary>The ring-set template copied for every part.</summary>
@@ -68,6 +88,7 @@ public static partial class SceneBuilder
         c.hizlanYavaslaMin = Rings.PulsePauseMin;
         c.hizlanYavaslaMax = Rings.PulsePauseMax;
         c.YonDegistirmeHizi = Rings.TurnRate;
+        c.maximumDestroy = Rings.DefaultGap;
         c.tekRenkler = [.. Rings.Single.Select(static x => new TekRenkler { renk = x })];
         c.ciftRenkler = [.. Rings.Pairs.Select(static x => new CiftRenkler { renk1 = x.A, renk2 = x.B })];
 
@@ -134,7 +155,8 @@ public static partial class SceneBuilder
             box.HalfExtents = half;
             segments[k] = s;
         }
-        return new Cember { cemberParent = pivot.Transform, parcalar = segments, baslangicHiz = 30f, maximumHiz = 60f };
+        // The same speeds as a level file's DefaultSpeed would give.
+        return new Cember { cemberParent = pivot.Transform, parcalar = segments, baslangicHiz = Rings.DefaultSpeed + 10f * index, maximumHiz = 2 * Rings.DefaultSpeed };
     }
 
     /// <summary>
