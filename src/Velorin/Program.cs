@@ -44,7 +44,10 @@ namespace Velorin
                 {
                     throw new CommandLineException(unusable);
                 }
-                levels = o.LevelsFile == null ? LevelFile.BuiltIn() : ReadText(o.LevelsFile, "level file");
+                levels = o.LevelsFile is { } path
+                    // Read through the size cap: a huge file, or a device without end, is refused without reading on.
+                    ? Read(path, "level file", s => LevelFile.Read(s, path, out var text) is { } tooLarge ? throw new CommandLineException(tooLarge) : text)
+                    : LevelFile.BuiltIn();
                 var fault = LevelFile.Check(levels, o.LevelsFile ?? LevelFile.BuiltInName);
                 if (fault != null)
                 {
@@ -52,7 +55,7 @@ namespace Velorin
                 }
                 if (o.ScriptFile != null)
                 {
-                    script = ScriptInput.Parse(ReadText(o.ScriptFile, "script"), o.ScriptFile);
+                    script = ScriptInput.Parse(Read(o.ScriptFile, "script", s => new StreamReader(s).ReadToEnd()), o.ScriptFile);
                 }
             }
             catch (CommandLineException e)
@@ -165,7 +168,7 @@ namespace Velorin
             }
         }
 
-        private static string ReadText(string path, string what)
+        private static string Read(string path, string what, Func<Stream, string> read)
         {
             if (Directory.Exists(path))
             {
@@ -173,7 +176,8 @@ namespace Velorin
             }
             try
             {
-                return File.ReadAllText(path);
+                using var stream = File.OpenRead(path);
+                return read(stream);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -52,6 +52,7 @@ public class CommandLineTests
     [InlineData("cannot read level file", "--levels", "/nonexistent/levels.xml")]
     [InlineData("cannot read script", "--script", "/nonexistent/script.txt")]
     [InlineData("is a directory", "--levels", "{dir}")]
+    [InlineData("larger than the 4 MiB", "--levels", "/dev/zero")]
     [InlineData("is a directory", "--script", "{dir}")]
     [InlineData("--notification is not available yet", "--notification", "3")]
     [InlineData("with --headless", "--screenshot", "{dir}/shot.png", "--headless")]
