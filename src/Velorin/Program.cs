@@ -18,6 +18,7 @@ namespace Velorin
             Options o;
             ScriptInput? script = null;
             string levels;
+            LevelTable levelTable;
             string dataDir;
             try
             {
@@ -48,7 +49,9 @@ namespace Velorin
                     // Read through the size cap: a huge file, or a device without end, is refused without reading on.
                     ? Read(path, "level file", s => LevelFile.Read(s, path, out var text) is { } tooLarge ? throw new CommandLineException(tooLarge) : text)
                     : LevelFile.BuiltIn();
-                var fault = LevelFile.Check(levels, o.LevelsFile ?? LevelFile.BuiltInName);
+                // Read once: the check and the game share this reading.
+                levelTable = LevelFile.Parse(levels, o.LevelsFile ?? LevelFile.BuiltInName);
+                var fault = LevelFile.Check(levelTable, o.LevelsFile ?? LevelFile.BuiltInName);
                 if (fault != null)
                 {
                     throw new CommandLineException(fault);
@@ -69,7 +72,7 @@ namespace Velorin
             var settings = new SettingsStore(Path.Combine(dataDir, SettingsFile), log);
             var scene = new Scene(settings, log, new GameRandom(o.Seed));
             scene.Platform.Urls = new DesktopUrlOpener(log);
-            var game = SceneBuilder.Build(scene, levels);
+            var game = SceneBuilder.Build(scene, levels, levelTable);
             var ads = new DesktopAds(scene);
             scene.Platform.Ads = ads;
             var autoplay = o.Autoplay ? new AutoPlayer(game) : null;

@@ -384,9 +384,8 @@ public sealed class SettingsStore
 
         string from = file is { Count: > 0 } && backup is { Count: > 0 } ? $"{path} and {backupPath}"
             : file is { Count: > 0 } ? path : backupPath;
-        int unreadable = (file?.Unreadable.Count ?? 0) + (backup?.Unreadable.Count ?? 0);
-        _log.Warning($"No clean backup; kept the {_ints.Count + _floats.Count} readable settings of {from}"
-            + (unreadable > 0 ? $"; {unreadable} unreadable ones count as absent." : "."), LogContext);
+        // What could not be read was named when the file was moved aside.
+        _log.Warning($"No clean backup; kept the {_ints.Count + _floats.Count} readable settings of {from}; unreadable ones count as absent.", LogContext);
         IsDirty = true;
     }
 
@@ -461,9 +460,6 @@ public sealed class SettingsStore
         public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
 
         public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
-
-        /// <summary>Keys named with a value that could not be read as their kind, and the member ("int" or "float") naming them.</summary>
-        public Dictionary<string, string> Unreadable { get; } = new(StringComparer.Ordinal);
 
         public List<string> Faults { get; } = [];
 
@@ -579,12 +575,6 @@ public sealed class SettingsStore
             else
             {
                 contents.Faults.Add($"{member} \"{key}\": {Describe(ref reader)} is not a {(member == IntMember ? "32-bit integer" : "finite 32-bit float")}");
-                // Across the two members the int wins, as it does for readable values.
-                if (member == IntMember || !contents.Unreadable.ContainsKey(key))
-                {
-                    contents.Unreadable[key] = member;
-                }
-
                 reader.Skip();
             }
         }

@@ -110,12 +110,13 @@ public static class LevelFile
     /// when every ring set the run can spawn from it is passable.
     /// </summary>
     public static string? Check(string xml, string fileName, int parts = Tuning.PartsPerLevel)
+        => xml.Length > MaxBytes
+            ? TooLarge(fileName) // a character takes at least a byte
+            : Check(Parse(xml, fileName), fileName, parts);
+
+    /// <summary>The same check on a file already read with <see cref="Parse"/>, so the game can play from that reading.</summary>
+    public static string? Check(LevelTable table, string fileName, int parts = Tuning.PartsPerLevel)
     {
-        if (xml.Length > MaxBytes)
-        {
-            return TooLarge(fileName); // a character takes at least a byte
-        }
-        var table = Parse(xml, fileName);
         if (table.Fault != null)
         {
             return table.Fault;

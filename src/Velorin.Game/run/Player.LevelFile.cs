@@ -43,6 +43,14 @@ public sealed partial class Player
         set.teklirenk = part.OneColour ?? set.teklirenk;
     }
 
+    /// <summary>Plays from a reading of <paramref name="xml"/> made (and checked) before the scene was built, instead of reading it again.</summary>
+    internal void UseLevelFile(string xml, LevelTable table)
+    {
+        XmlSec = xml;
+        levelTable = table;
+        levelTableOf = xml;
+    }
+
     private LevelTable Levels()
     {
         if (levelTable == null || !ReferenceEquals(levelTableOf, XmlSec))

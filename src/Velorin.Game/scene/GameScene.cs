@@ -22,7 +22,8 @@ public sealed class GameScene
 /// </summary>
 public static partial class SceneBuilder
 {
-    public static GameScene Build(Scene scene, string levelXml)
+    /// <param name="levelTable">The level file as <see cref="LevelFile.Parse"/> read it, when the caller has already; else it is read here.</param>
+    public static GameScene Build(Scene scene, string levelXml, LevelTable? levelTable = null)
     {
         var world = scene.CreateObject("World");
         var lightObj = scene.CreateObject("Sun", world.Transform);
@@ -56,7 +57,14 @@ public static partial class SceneBuilder
         {
             player.zeminler.Add(tile);
         }
-        player.XmlSec = levelXml;
+        if (levelTable != null)
+        {
+            player.UseLevelFile(levelXml, levelTable);
+        }
+        else
+        {
+            player.XmlSec = levelXml;
+        }
         player.ilerlemeSon = Tuning.PartsPerLevel;
         player.hareketHizi = Tuning.BallSpeed;
         player.levelArasiMesafe = Tuning.PartSpacing;

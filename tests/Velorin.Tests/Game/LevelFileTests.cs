@@ -285,6 +285,16 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void A_scene_built_from_the_start_up_reading_does_not_read_the_file_again()
+    {
+        // The reading handed over stands for the text: a second read would count the text's one level.
+        var checkedReading = LevelFile.Parse(LevelFile.BuiltIn(), "f.xml");
+        var game = SceneBuilder.Build(TestScenes.Empty(), File("<Level_0><ObjeGizle_0>3</ObjeGizle_0></Level_0>"), checkedReading);
+        game.Scene.Frames(1);
+        Assert.Equal(checkedReading.LevelCount, game.Player.LevelSonu);
+    }
+
+    [Fact]
     public void The_narrowest_accepted_gap_is_the_narrowest_the_ball_fits_through()
     {
         var game = TestScenes.Game();
