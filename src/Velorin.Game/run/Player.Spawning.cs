@@ -49,9 +49,8 @@ public sealed partial class Player
     /// <summary>Parts kept per stretch of track; see <see cref="TrackSlot"/>.</summary>
     public const int TrackPeriod = 1000;
 
-    // The part count where this launch's stretch of track begins, a whole number of periods.
+    // The part count where this launch's stretch of track begins, a whole number of periods; set on the first frame.
     private int trackOrigin;
-    private bool trackOriginSet;
 
     /// <summary>
     /// Where along the track the current part stands, in parts. A long-time player's count runs into
@@ -59,18 +58,9 @@ public sealed partial class Player
     /// track within one period of the origin; the tiles repeat, so nothing on screen tells. The
     /// subtraction wraps like the count itself does when it passes the top of the int range.
     /// </summary>
-    public int TrackSlot
-    {
-        get
-        {
-            if (!trackOriginSet)
-            {
-                trackOrigin = targetpos_fix - (int)(((long)targetpos_fix % TrackPeriod + TrackPeriod) % TrackPeriod);
-                trackOriginSet = true;
-            }
-            return unchecked(targetpos_fix - trackOrigin);
-        }
-    }
+    public int TrackSlot => unchecked(targetpos_fix - trackOrigin);
+
+    private void StartTrackHere() => trackOrigin = targetpos_fix - (int)(((long)targetpos_fix % TrackPeriod + TrackPeriod) % TrackPeriod);
 
     /// <summary>
     /// A stored level the level file does not have (a damaged store, or a shorter file than the one the

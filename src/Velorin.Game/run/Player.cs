@@ -109,6 +109,7 @@ public sealed partial class Player : Component
         StartRunMissions();
         restart = false;
         PrefsGetKontrol();
+        StartTrackHere();
         SpawnLevel();
         Transform.Position = spawnPos;
         if (Zeminobje != null)
