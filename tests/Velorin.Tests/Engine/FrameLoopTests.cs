@@ -36,6 +36,37 @@ public class FrameLoopTests
         Assert.Equal(["c.start", "a.update", "b.update", "c.update"], j);
     }
 
+    private sealed class GuiProbe : Component
+    {
+        public List<string>? journal;
+
+        public override void OnGui(IImmediateGui gui) => journal?.Add("gui");
+    }
+
+    private static IEnumerator<Wait> NextFrameThenEnd(List<string> log)
+    {
+        yield return Wait.NextFrame;
+        log.Add("routine");
+        yield return Wait.EndOfFrame;
+        log.Add("end of frame");
+    }
+
+    [Fact]
+    public void One_frame_feeds_input_drains_posted_work_updates_draws_and_ends_in_that_order()
+    {
+        var (scene, j) = Setup();
+        var a = AddProbe(scene, j, "a");
+        scene.CreateObject("gui").AddComponent<GuiProbe>().journal = j;
+        scene.Step(TestScenes.Frame);
+        j.Clear();
+        a.Invoke(a.Ping, 0f);
+        a.StartRoutine(NextFrameThenEnd(j), "r");
+        scene.Tweens.Sequence().AppendCallback(() => j.Add("tween"));
+        scene.MainThread.Post(a, () => j.Add("posted"));
+        scene.Step(TestScenes.Frame, feedInput: _ => j.Add("feed"), draw: _ => j.Add("draw"), gui: new RecordingGui(540, 960));
+        Assert.Equal(["feed", "posted", "a.update", "a.ping", "routine", "tween", "draw", "gui", "end of frame"], j);
+    }
+
     [Fact]
     public void Delayed_calls_freeze_at_time_scale_zero_and_die_with_their_component()
     {
@@ -136,10 +167,10 @@ public class FrameLoopTests
         var parent = AddProbe(scene, j, "p");
         var child = AddProbe(scene, j, "c", parent.Transform);
         scene.Step(TestScenes.Frame);
-        scene.Destroy(parent.GameObject);
+        var drawn = new List<GameObject>();
+        scene.Step(TestScenes.Frame, feedInput: s => s.Destroy(parent.GameObject), draw: s => drawn.AddRange(s.Objects));
         Assert.True(child.GameObject.IsDestroyed);
-        Assert.Contains(parent.GameObject, scene.Objects);
-        scene.EndFrame();
+        Assert.Contains(parent.GameObject, drawn); // still there while the frame draws
         Assert.DoesNotContain(parent.GameObject, scene.Objects);
         Assert.DoesNotContain(child.GameObject, scene.Objects);
         j.Clear();
