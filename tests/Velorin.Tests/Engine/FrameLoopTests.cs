@@ -88,7 +88,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void Cancel_by_name_drops_only_that_name_and_a_call_scheduled_by_a_call_waits_a_frame()
+    public void Cancel_by_name_drops_only_that_name()
     {
         var (scene, j) = Setup();
         var a = AddProbe(scene, j, "a");
@@ -101,6 +101,39 @@ public class FrameLoopTests
         scene.Seconds(0.5f);
         Assert.Single(j, "a.pong");
         Assert.DoesNotContain("a.ping", j);
+    }
+
+    private sealed class Chain : Component
+    {
+        public readonly List<string> log = [];
+
+        public void First()
+        {
+            log.Add($"first {Time.FrameCount}");
+            Invoke(Second, 0f);
+        }
+
+        public void Second()
+        {
+            log.Add($"second {Time.FrameCount}");
+            Invoke(Third, 0f);
+        }
+
+        public void Third() => log.Add($"third {Time.FrameCount}");
+
+        public void Other() => log.Add($"other {Time.FrameCount}");
+    }
+
+    [Fact]
+    public void A_zero_delay_call_scheduled_by_a_call_runs_on_the_next_frame()
+    {
+        var scene = TestScenes.Empty();
+        var c = scene.CreateObject("chain").AddComponent<Chain>();
+        scene.Step(TestScenes.Frame);
+        c.Invoke(c.First, 0f);
+        c.Invoke(c.Other, 0f); // due in the same pass as First, after it
+        scene.Frames(4);
+        Assert.Equal(["first 2", "other 2", "second 3", "third 4"], c.log);
     }
 
     private static IEnumerator<Wait> Counter(List<string> log, string tag, float every)
