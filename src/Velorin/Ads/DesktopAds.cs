@@ -69,7 +69,8 @@ public sealed class DesktopAds : IAds, IFullScreenAds
     public void ShowInterstitial() => Model.ShowInterstitial();
     public bool IsRewardedReady() => Model.IsRewardedReady();
     public void RequestRewarded() => Model.RequestRewarded();
-    public void ShowRewarded(Action onReward) => Model.ShowRewarded(onReward);
+    /// <summary>The reward reaches the game through the scene's main-thread queue, like any service's answer; it is dropped if the component whose method it is has been destroyed by then.</summary>
+    public void ShowRewarded(Action onReward) => Model.ShowRewarded(() => scene.MainThread.Post(onReward.Target as Component, onReward));
 
     /// <summary>One frame: the clock, then the card's clicks and back key, then who owns the pointer.</summary>
     internal void Frame()
