@@ -249,6 +249,27 @@ public class DesktopAdsTests
     }
 
     [Fact]
+    public void A_card_covers_a_reward_panel_in_the_overlay_layer_and_only_while_it_shows()
+    {
+        var scene = TestScenes.Empty();
+        var ads = new DesktopAds(scene);
+        var layer = scene.CreateObject("Overlays");
+        layer.AddComponent<Canvas>().Overlay = true;
+        var claim = scene.CreateObject("claim", layer.Transform);
+        claim.Transform.LocalPosition = new Vector3(AdsModel.CloseRect.Center, 0);
+        var button = claim.AddComponent<Button>();
+        scene.Frames(1);
+        Assert.Same(button, scene.Ui.ControlAt(AdsModel.CloseRect.Center));
+        ads.Model.ForceRewardedReady(true);
+        ads.ShowRewarded(() => { });
+        scene.Frames(1);
+        Assert.NotSame(button, scene.Ui.ControlAt(AdsModel.CloseRect.Center));
+        ads.Model.Back();
+        scene.Frames(1);
+        Assert.Same(button, scene.Ui.ControlAt(AdsModel.CloseRect.Center));
+    }
+
+    [Fact]
     public void The_banner_strip_counts_as_a_control_only_while_shown()
     {
         var scene = TestScenes.Empty();
