@@ -4,10 +4,8 @@ namespace Velorin.Engine;
 
 /// <summary>
 /// The one live scene: its objects, components, clock, scheduled work, contacts, input, widgets
-/// and services. A host drives it once per frame:
-/// <see cref="BeginFrame"/> (time and input), <see cref="Update"/> (contacts, start and update
-/// hooks, due calls, routines and tweens), drawing with <see cref="RunGui"/>, then <see cref="EndFrame"/>
-/// (end-of-frame waits, removal of destroyed objects, settings flush).
+/// and services. A host drives it with <see cref="Step"/>, once per frame, handing in what only it
+/// has: the seconds since the last frame, the input feed and the drawing.
 /// </summary>
 public sealed class Scene
 {
@@ -45,6 +43,8 @@ public sealed class Scene
     public InputState Input { get; } = new();
     public UiSystem Ui { get; }
     public AudioQueue Audio { get; } = new();
+    /// <summary>Where work finished on other threads is handed to the game; drained once a frame, after the input.</summary>
+    public MainThreadQueue MainThread { get; } = new();
 
     /// <summary>False while the scene is being built; <see cref="GoLive"/> runs the creation hooks.</summary>
     public bool IsLive { get; private set; }
@@ -173,15 +173,34 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Starts a frame: advances the clock by real seconds (capped) and clears per-frame input edges.</summary>
-    public void BeginFrame(float realSeconds)
+    /// <summary>
+    /// One whole frame, the same for every host and for tests:
+    /// <list type="number">
+    /// <item>the clock moves on by <paramref name="realSeconds"/> (capped, then scaled);</item>
+    /// <item><paramref name="feedInput"/>: the host's touches, keys and scripted input for this frame;</item>
+    /// <item>work posted to <see cref="MainThread"/> since the last drain;</item>
+    /// <item>widget input (clicks, typing), trigger contacts, start hooks, update hooks;</item>
+    /// <item>due delayed calls, timed routines, tweens;</item>
+    /// <item><paramref name="draw"/>, then the immediate-mode GUI pass on <paramref name="gui"/>;</item>
+    /// <item>end-of-frame waits, removal of destroyed objects, the settings flush.</item>
+    /// </list>
+    /// </summary>
+    public void Step(float realSeconds, Action<Scene>? feedInput = null, Action<Scene>? draw = null, IImmediateGui? gui = null)
     {
         GoLive();
         Time.Advance(realSeconds);
+        feedInput?.Invoke(this);
+        MainThread.Drain();
+        Update();
+        draw?.Invoke(this);
+        if (gui != null)
+        {
+            RunGui(gui);
+        }
+        EndFrame();
     }
 
-    /// <summary>Input, contacts, start and update hooks, due calls, routines and tweens.</summary>
-    public void Update()
+    private void Update()
     {
         Ui.ProcessInput();
         Contacts.Step();
@@ -236,7 +255,7 @@ public sealed class Scene
         startBatch.Clear();
     }
 
-    /// <summary>The immediate-mode GUI pass; the window host calls it while drawing.</summary>
+    /// <summary>The immediate-mode GUI pass, outside a frame: the window host redraws its last frame with it.</summary>
     public void RunGui(IImmediateGui gui)
     {
         for (var i = 0; i < guiHooks.Count; i++)
@@ -250,7 +269,7 @@ public sealed class Scene
     }
 
     /// <summary>End-of-frame waits, removal of destroyed objects, then the settings store is made durable if it changed.</summary>
-    public void EndFrame()
+    private void EndFrame()
     {
         Routines.RunEndOfFrame();
         if (destroyQueue.Count > 0)
@@ -274,18 +293,6 @@ public sealed class Scene
         Input.EndFrame();
         Audio.Clear();
         Settings.Flush();
-    }
-
-    /// <summary>One whole frame without drawing: what the headless host and tests run.</summary>
-    public void Step(float seconds, IImmediateGui? gui = null)
-    {
-        BeginFrame(seconds);
-        Update();
-        if (gui != null)
-        {
-            RunGui(gui);
-        }
-        EndFrame();
     }
 
     /// <summary>Which hooks a component type overrides, so the loop skips empty ones.</summary>

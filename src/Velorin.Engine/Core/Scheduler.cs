@@ -1,6 +1,6 @@
 namespace Velorin.Engine;
 
-/// <summary>Delayed calls by name, on scaled time. A call scheduled while calls run waits for the next frame.</summary>
+/// <summary>Delayed calls by name, on scaled time. A call scheduled while calls run waits for the next frame, even with no delay.</summary>
 public sealed class Scheduler
 {
     private sealed class Entry
@@ -67,10 +67,11 @@ public sealed class Scheduler
         {
             return;
         }
-        var limit = seq;
+        // The pass takes only the calls scheduled before it began: one that a call schedules, even
+        // with no delay, lands in the list after this and waits for the next frame.
         foreach (var e in entries)
         {
-            if (e.Due <= time.Now + 1e-9 && e.Seq <= limit)
+            if (e.Due <= time.Now + 1e-9)
             {
                 due.Add(e);
             }

@@ -9,19 +9,13 @@ public sealed class HeadlessHost(Scene scene, float step = 1f / 60f)
     public Scene Scene { get; } = scene;
     public float StepSeconds { get; } = step;
 
-    /// <summary>Called before each frame's update, after the clock has moved: the place to feed input.</summary>
+    /// <summary>The frame's input feed: called after the clock has moved, before the update.</summary>
     public Action<Scene>? BeforeUpdate { get; set; }
 
     /// <summary>Set to end the run after the current frame.</summary>
     public bool StopRequested { get; set; }
 
-    public void Frame()
-    {
-        Scene.BeginFrame(StepSeconds);
-        BeforeUpdate?.Invoke(Scene);
-        Scene.Update();
-        Scene.EndFrame();
-    }
+    public void Frame() => Scene.Step(StepSeconds, BeforeUpdate);
 
     /// <summary>Runs until the given seconds of game time have passed (or a stop is asked for).</summary>
     public void RunFor(double seconds)

@@ -33,7 +33,11 @@ public interface IAds
     void ShowInterstitial();
     bool IsRewardedReady();
     void RequestRewarded();
-    /// <summary>Shows a ready video; <paramref name="onReward"/> runs only when the viewer has earned it.</summary>
+    /// <summary>
+    /// Shows a ready video; <paramref name="onReward"/> runs only when the viewer has earned it, on
+    /// the main thread through <see cref="Scene.MainThread"/>. When it is a component's method and
+    /// that component has been destroyed by then, it is dropped.
+    /// </summary>
     void ShowRewarded(Action onReward);
 }
 

@@ -10,7 +10,14 @@ public static class Easing
     /// <summary>Maps progress 0..1 to eased progress; 0 and 1 map to themselves.</summary>
     public static float Apply(Ease ease, float t)
     {
-        t = Math.Clamp(t, 0f, 1f);
+        if (!(t > 0f))
+        {
+            return 0f; // NaN too
+        }
+        if (t >= 1f)
+        {
+            return 1f;
+        }
         const float s = 1.70158f;
         return ease switch
         {

@@ -87,10 +87,6 @@ public sealed class Tweens
             {
                 continue;
             }
-            if (tw.Target != null && tw.Target.GameObject.IsDestroyed)
-            {
-                tw.Kill();
-            }
             tw.Advance(dt);
         }
         stepping = false;
@@ -116,7 +112,7 @@ internal sealed class MoveTween : Tween
         Target = t;
     }
 
-    protected override void Begin() => from = local ? t.LocalPosition : t.Position;
+    protected override void Capture() => from = local ? t.LocalPosition : t.Position;
 
     protected override void Apply(float k)
     {
@@ -146,7 +142,7 @@ internal sealed class ScaleTween : Tween
         Target = t;
     }
 
-    protected override void Begin() => from = t.LocalScale;
+    protected override void Capture() => from = t.LocalScale;
 
     protected override void Apply(float k) => t.LocalScale = Vector3.Lerp(from, to, Eased(k));
 }
@@ -165,7 +161,7 @@ internal sealed class SliderTween : Tween
         Target = s.Transform;
     }
 
-    protected override void Begin() => from = s.Value;
+    protected override void Capture() => from = s.Value;
 
     protected override void Apply(float k) => s.Value = from + (to - from) * Eased(k);
 }
@@ -213,10 +209,14 @@ internal sealed class ShakeTween : Tween
         Kill();
     }
 
-    protected override void Begin()
+    protected override void Capture()
     {
         begun = true;
         origin = t.LocalPosition;
+    }
+
+    protected override void BeginPass()
+    {
         offsetFrom = offsetTo = Vector3.Zero;
         segment = -1;
         angle = random.Range(0f, 360f);

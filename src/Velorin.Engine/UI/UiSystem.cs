@@ -14,6 +14,7 @@ public sealed class UiSystem
     private readonly Scene scene;
     private readonly List<Canvas> canvases = [];
     private readonly List<Widget> drawList = [];
+    private int overlayStart;
     private Widget? pressed;
     private InputField? focused;
 
@@ -36,18 +37,36 @@ public sealed class UiSystem
 
     public InputField? Focused => focused;
 
-    /// <summary>Active widgets back to front: canvases by sort order, each tree depth first.</summary>
+    /// <summary>Active widgets back to front: normal canvases by sort order, then the overlay layer's; each tree depth first.</summary>
     public IReadOnlyList<Widget> DrawList()
     {
         drawList.Clear();
-        foreach (var c in SortedCanvases())
+        var canvases = SortedCanvases();
+        foreach (var overlay in (ReadOnlySpan<bool>)[false, true])
         {
-            if (c.GameObject.ActiveInHierarchy)
+            if (overlay)
             {
-                Collect(c.Transform);
+                overlayStart = drawList.Count;
+            }
+            foreach (var c in canvases)
+            {
+                if (c.Overlay == overlay && c.GameObject.ActiveInHierarchy)
+                {
+                    Collect(c.Transform);
+                }
             }
         }
         return drawList;
+    }
+
+    /// <summary>Whether an overlay shows something now, so that it holds the pointer.</summary>
+    public bool OverlayShown
+    {
+        get
+        {
+            DrawList();
+            return drawList.Count > overlayStart;
+        }
     }
 
     private List<Canvas> SortedCanvases()
@@ -77,11 +96,12 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The top-most active control under a canvas point, or null.</summary>
+    /// <summary>The top-most active control a touch at this canvas point reaches, or null; only overlay ones while an overlay shows.</summary>
     public Widget? ControlAt(Vector2 p)
     {
         var list = DrawList();
-        for (var i = list.Count - 1; i >= 0; i--)
+        var bottom = list.Count > overlayStart ? overlayStart : 0;
+        for (var i = list.Count - 1; i >= bottom; i--)
         {
             var w = list[i];
             if (w.IsControl && w.CanvasRect.Contains(p))
@@ -92,7 +112,7 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>Whether the given finger's touch is over a control; a key tap never is.</summary>
+    /// <summary>Whether the given finger's touch is over a control, or held by an overlay; a key tap is only while an overlay shows.</summary>
     public bool IsPointerOverControl(int fingerId)
     {
         var input = scene.Input;
@@ -101,7 +121,7 @@ public sealed class UiSystem
             var t = input.GetTouch(i);
             if (t.FingerId == fingerId)
             {
-                return !t.FromKey && ControlAt(t.Position) != null;
+                return OverlayShown || (!t.FromKey && ControlAt(t.Position) != null);
             }
         }
         return false;

@@ -10,6 +10,14 @@ public enum VAlign { Top, Middle, Bottom }
 public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// In the overlay layer: drawn after every normal canvas whatever their sort orders, first to
+    /// take the pointer, and while it shows any widget a shield over everything below it: touches
+    /// reach only overlay widgets, and a touch anywhere (a key tap too) counts as over a control.
+    /// Panels that sit above the screens (rewards, claims) go on one, so switching screens never hides them.
+    /// </summary>
+    public bool Overlay { get; set; }
 }
 
 /// <summary>

@@ -9,7 +9,8 @@ public enum AdCard { None, Interstitial, Rewarded }
 /// The desktop ads as a plain state machine on a clock it is told (real seconds, so a paused game
 /// does not freeze an ad): the banner flag, the loading of interstitials and rewarded videos, and
 /// the one full-window card that may be up. Clicks come in as canvas points. Everything runs on the
-/// caller's thread, so the reward callback does too.
+/// caller's thread, so the reward callback does too (<see cref="DesktopAds"/> hands it to the scene's
+/// main-thread queue).
 /// </summary>
 public sealed class AdsModel
 {

@@ -32,6 +32,7 @@ public sealed class DesktopAds : IAds, IFullScreenAds
 
     private readonly Scene scene;
     private readonly Image blocker;
+    private readonly GameObject cardShield;
     private DesktopHost? host;
     private long backKeyFrame = -1;
 
@@ -42,12 +43,23 @@ public sealed class DesktopAds : IAds, IFullScreenAds
         var root = scene.CreateObject("Ads");
         root.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
         root.AddComponent<AdsDriver>().ads = this;
-        // An invisible control over the banner or the card: a click there is not a tap on the run.
+        // An invisible control over the banner: a click there is not a tap on the run.
         var shield = scene.CreateObject("Ads Shield", root.Transform);
         blocker = shield.AddComponent<Image>();
         blocker.Color = Color.Clear;
         blocker.BlocksPointer = true;
         shield.SetActive(false);
+        // A card covers everything, reward panels above the screens included: it is the top overlay.
+        cardShield = scene.CreateObject("Ad Card");
+        var layer = cardShield.AddComponent<Canvas>();
+        layer.Overlay = true;
+        layer.SortOrder = CanvasSortOrder;
+        var cover = cardShield.AddComponent<Image>();
+        cover.Color = Color.Clear;
+        cover.BlocksPointer = true;
+        cover.Size = new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight);
+        cardShield.Transform.LocalPosition = new Vector3(UiSystem.CanvasWidth / 2, UiSystem.CanvasHeight / 2, 0);
+        cardShield.SetActive(false);
     }
 
     public AdsModel Model { get; }
@@ -69,7 +81,8 @@ public sealed class DesktopAds : IAds, IFullScreenAds
     public void ShowInterstitial() => Model.ShowInterstitial();
     public bool IsRewardedReady() => Model.IsRewardedReady();
     public void RequestRewarded() => Model.RequestRewarded();
-    public void ShowRewarded(Action onReward) => Model.ShowRewarded(onReward);
+    /// <summary>The reward reaches the game through the scene's main-thread queue, like any service's answer; it is dropped if the component whose method it is has been destroyed by then.</summary>
+    public void ShowRewarded(Action onReward) => Model.ShowRewarded(() => scene.MainThread.Post(onReward.Target as Component, onReward));
 
     /// <summary>One frame: the clock, then the card's clicks and back key, then who owns the pointer.</summary>
     internal void Frame()
@@ -101,11 +114,11 @@ public sealed class DesktopAds : IAds, IFullScreenAds
         {
             host.InputCaptured = Model.CardShowing;
         }
-        var area = Model.CardShowing ? new RectF(0, 0, UiSystem.CanvasWidth, UiSystem.CanvasHeight)
-            : Model.BannerShown ? AdsModel.BannerRect : default;
-        blocker.GameObject.SetActive(area.Width > 0);
-        blocker.Size = new Vector2(area.Width, area.Height);
-        blocker.Transform.LocalPosition = new Vector3(area.Center, 0);
+        cardShield.SetActive(Model.CardShowing);
+        var banner = AdsModel.BannerRect;
+        blocker.GameObject.SetActive(Model.BannerShown && !Model.CardShowing);
+        blocker.Size = new Vector2(banner.Width, banner.Height);
+        blocker.Transform.LocalPosition = new Vector3(banner.Center, 0);
     }
 
     private void Draw(UiPainter p)

@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private readonly WindowGui gui;
     private readonly InputMapper input = new();
     private int appliedFrameRate;
+    private Letterbox frameBox;
     private double totalMs;
     private bool disposed;
 
@@ -123,25 +124,18 @@ public sealed class DesktopHost : IDisposable
     {
         var start = Scene.Time.RealNow;
         var watch = new Stopwatch();
+        Action<Scene> feed = FeedInput, draw = DrawScene;
         while (!Raylib.WindowShouldClose())
         {
             watch.Restart();
             ApplyFrameRate();
-            Scene.BeginFrame(Raylib.GetFrameTime());
-            var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            input.Feed(Scene.Input, box, InputCaptured, Scene.Ui.Focused != null);
-            BeforeUpdate?.Invoke(Scene);
-            Scene.Update();
-            var last = StopRequested || (seconds.HasValue && Scene.Time.RealNow - start >= seconds.Value - 1e-9);
-
-            Raylib.BeginDrawing();
-            DrawFrame(box);
-            Audio.Process(Scene);
-            Scene.EndFrame();
+            frameBox = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Scene.Step(Raylib.GetFrameTime(), feed, draw, gui);
             Rlgl.DrawRenderBatchActive();
             LastUpdateAndDrawMs = watch.Elapsed.TotalMilliseconds;
             totalMs += LastUpdateAndDrawMs;
             FramesDrawn++;
+            var last = StopRequested || (seconds.HasValue && Scene.Time.RealNow - start >= seconds.Value - 1e-9);
             if (last && screenshotPath != null)
             {
                 return FinishWithScreenshot(screenshotPath);
@@ -159,8 +153,22 @@ public sealed class DesktopHost : IDisposable
         // Closed from the window: the swapped-out frame is gone, so the final state is drawn once more.
         Raylib.BeginDrawing();
         DrawFrame(Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        Scene.RunGui(gui);
         Rlgl.DrawRenderBatchActive();
         return FinishWithScreenshot(screenshotPath);
+    }
+
+    private void FeedInput(Scene scene)
+    {
+        input.Feed(scene.Input, frameBox, InputCaptured, scene.Ui.Focused != null);
+        BeforeUpdate?.Invoke(scene);
+    }
+
+    private void DrawScene(Scene scene)
+    {
+        Raylib.BeginDrawing();
+        DrawFrame(frameBox);
+        Audio.Process(scene);
     }
 
     private bool FinishWithScreenshot(string path)
@@ -170,6 +178,7 @@ public sealed class DesktopHost : IDisposable
         return saved;
     }
 
+    /// <summary>The 3D scene, the widgets and the overlays; the scene's label pass then draws over them in window pixels.</summary>
     private void DrawFrame(Letterbox box)
     {
         Raylib.ClearBackground(BarColor);
@@ -186,7 +195,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndScissorMode();
 
         windowPainter.Box = Letterbox.Identity(box.WindowWidth, box.WindowHeight);
-        Scene.RunGui(gui);
     }
 
     /// <summary>Writes the frame being drawn to <paramref name="path"/>; its folder is not created (a missing one is a typo).</summary>

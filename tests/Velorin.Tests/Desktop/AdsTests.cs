@@ -164,6 +164,40 @@ public class DesktopAdsTests
         Assert.Null(scene.Ui.ControlAt(new Vector2(540, 960)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reward_reaches_its_component_through_the_main_thread_queue_and_is_dropped_once_that_component_is_gone(bool destroyed)
+    {
+        var scene = TestScenes.Empty();
+        var ads = new DesktopAds(scene);
+        var journal = new List<string>();
+        var asker = scene.CreateObject("asker").AddComponent<Probe>();
+        asker.journal = journal;
+        asker.label = "asker";
+        scene.Frames(1);
+        ads.Model.ForceRewardedReady(true);
+        ads.ShowRewarded(asker.Ping);
+        scene.Seconds(4);
+        if (destroyed)
+        {
+            scene.Destroy(asker.GameObject);
+        }
+        while (ads.CardShowing)
+        {
+            scene.Frames(1); // the frame the video pays in
+        }
+        Assert.DoesNotContain("asker.ping", journal);
+        scene.Seconds(1);
+        Assert.Equal(destroyed ? 0 : 1, journal.Count(e => e == "asker.ping"));
+        if (!destroyed)
+        {
+            // Delivered by the next frame's drain, ahead of that frame's updates.
+            Assert.Equal("asker.update", journal[journal.IndexOf("asker.ping") - 1]);
+            Assert.Equal("asker.update", journal[journal.IndexOf("asker.ping") + 1]);
+        }
+    }
+
     [Fact]
     public void Without_a_window_an_interstitial_ends_once_it_may_and_a_scripted_click_closes_a_video()
     {
@@ -212,6 +246,27 @@ public class DesktopAdsTests
         Assert.Equal(1f, g.Scene.Time.TimeScale);
         g.Scene.Seconds(6);
         Assert.False(paid);
+    }
+
+    [Fact]
+    public void A_card_covers_a_reward_panel_in_the_overlay_layer_and_only_while_it_shows()
+    {
+        var scene = TestScenes.Empty();
+        var ads = new DesktopAds(scene);
+        var layer = scene.CreateObject("Overlays");
+        layer.AddComponent<Canvas>().Overlay = true;
+        var claim = scene.CreateObject("claim", layer.Transform);
+        claim.Transform.LocalPosition = new Vector3(AdsModel.CloseRect.Center, 0);
+        var button = claim.AddComponent<Button>();
+        scene.Frames(1);
+        Assert.Same(button, scene.Ui.ControlAt(AdsModel.CloseRect.Center));
+        ads.Model.ForceRewardedReady(true);
+        ads.ShowRewarded(() => { });
+        scene.Frames(1);
+        Assert.NotSame(button, scene.Ui.ControlAt(AdsModel.CloseRect.Center));
+        ads.Model.Back();
+        scene.Frames(1);
+        Assert.Same(button, scene.Ui.ControlAt(AdsModel.CloseRect.Center));
     }
 
     [Fact]

@@ -91,6 +91,33 @@ public class DesktopHostTests
         }
     }
 
+    [WindowFact]
+    public void The_overlay_layer_is_painted_over_canvases_of_any_sort_order()
+    {
+        var scene = TestScenes.Empty();
+        Backdrop(scene, "screen", sortOrder: 100, overlay: false, new Color(1, 0, 0));
+        Backdrop(scene, "reward", sortOrder: 0, overlay: true, new Color(0, 0, 1));
+        var shot = Path.Combine(Executable.TempDir(), "overlay.png");
+        using (var host = new DesktopHost(scene, scene.Log, "test"))
+        {
+            Assert.True(host.Run(0.2, shot));
+        }
+        var png = Png.Read(shot);
+        Assert.True(png.Share((r, g, b) => b > 200 && r < 60) > 0.9, "the overlay's blue covers the window");
+    }
+
+    private static void Backdrop(Scene scene, string name, int sortOrder, bool overlay, Color color)
+    {
+        var root = scene.CreateObject(name);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        canvas.Overlay = overlay;
+        root.Transform.LocalPosition = new Vector3(UiSystem.CanvasWidth / 2, UiSystem.CanvasHeight / 2, 0);
+        var image = root.AddComponent<Image>();
+        image.Size = new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight);
+        image.Color = color;
+    }
+
     private static void Tile(Scene scene, Vector3 at, Color color)
     {
         var go = scene.CreateObject("tile");

@@ -36,6 +36,37 @@ public class FrameLoopTests
         Assert.Equal(["c.start", "a.update", "b.update", "c.update"], j);
     }
 
+    private sealed class GuiProbe : Component
+    {
+        public List<string>? journal;
+
+        public override void OnGui(IImmediateGui gui) => journal?.Add("gui");
+    }
+
+    private static IEnumerator<Wait> NextFrameThenEnd(List<string> log)
+    {
+        yield return Wait.NextFrame;
+        log.Add("routine");
+        yield return Wait.EndOfFrame;
+        log.Add("end of frame");
+    }
+
+    [Fact]
+    public void One_frame_feeds_input_drains_posted_work_updates_draws_and_ends_in_that_order()
+    {
+        var (scene, j) = Setup();
+        var a = AddProbe(scene, j, "a");
+        scene.CreateObject("gui").AddComponent<GuiProbe>().journal = j;
+        scene.Step(TestScenes.Frame);
+        j.Clear();
+        a.Invoke(a.Ping, 0f);
+        a.StartRoutine(NextFrameThenEnd(j), "r");
+        scene.Tweens.Sequence().AppendCallback(() => j.Add("tween"));
+        scene.MainThread.Post(a, () => j.Add("posted"));
+        scene.Step(TestScenes.Frame, feedInput: _ => j.Add("feed"), draw: _ => j.Add("draw"), gui: new RecordingGui(540, 960));
+        Assert.Equal(["feed", "posted", "a.update", "a.ping", "routine", "tween", "draw", "gui", "end of frame"], j);
+    }
+
     [Fact]
     public void Delayed_calls_freeze_at_time_scale_zero_and_die_with_their_component()
     {
@@ -57,7 +88,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void Cancel_by_name_drops_only_that_name_and_a_call_scheduled_by_a_call_waits_a_frame()
+    public void Cancel_by_name_drops_only_that_name()
     {
         var (scene, j) = Setup();
         var a = AddProbe(scene, j, "a");
@@ -70,6 +101,39 @@ public class FrameLoopTests
         scene.Seconds(0.5f);
         Assert.Single(j, "a.pong");
         Assert.DoesNotContain("a.ping", j);
+    }
+
+    private sealed class Chain : Component
+    {
+        public readonly List<string> log = [];
+
+        public void First()
+        {
+            log.Add($"first {Time.FrameCount}");
+            Invoke(Second, 0f);
+        }
+
+        public void Second()
+        {
+            log.Add($"second {Time.FrameCount}");
+            Invoke(Third, 0f);
+        }
+
+        public void Third() => log.Add($"third {Time.FrameCount}");
+
+        public void Other() => log.Add($"other {Time.FrameCount}");
+    }
+
+    [Fact]
+    public void A_zero_delay_call_scheduled_by_a_call_runs_on_the_next_frame()
+    {
+        var scene = TestScenes.Empty();
+        var c = scene.CreateObject("chain").AddComponent<Chain>();
+        scene.Step(TestScenes.Frame);
+        c.Invoke(c.First, 0f);
+        c.Invoke(c.Other, 0f); // due in the same pass as First, after it
+        scene.Frames(4);
+        Assert.Equal(["first 2", "other 2", "second 3", "third 4"], c.log);
     }
 
     private static IEnumerator<Wait> Counter(List<string> log, string tag, float every)
@@ -136,10 +200,10 @@ public class FrameLoopTests
         var parent = AddProbe(scene, j, "p");
         var child = AddProbe(scene, j, "c", parent.Transform);
         scene.Step(TestScenes.Frame);
-        scene.Destroy(parent.GameObject);
+        var drawn = new List<GameObject>();
+        scene.Step(TestScenes.Frame, feedInput: s => s.Destroy(parent.GameObject), draw: s => drawn.AddRange(s.Objects));
         Assert.True(child.GameObject.IsDestroyed);
-        Assert.Contains(parent.GameObject, scene.Objects);
-        scene.EndFrame();
+        Assert.Contains(parent.GameObject, drawn); // still there while the frame draws
         Assert.DoesNotContain(parent.GameObject, scene.Objects);
         Assert.DoesNotContain(child.GameObject, scene.Objects);
         j.Clear();
