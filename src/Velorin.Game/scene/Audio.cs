@@ -46,18 +46,18 @@ public static partial class SceneBuilder
         });
 
         SettingsHeading(scene, t, "Camera Heading", 1000, "CAMERA");
-        UiKit.Box(scene, t, "Camera Card", 540, 1300, 1000, 480, UiKit.Shade, 56);
+        UiKit.Box(scene, t, "Camera Card", new(540, 1300, 1000, 480), UiKit.Shade, 56);
         for (var i = 0; i < AyarlarUi.PresetPositions.Length; i++)
         {
             var preset = i;
-            var b = UiKit.Button(scene, t, "Camera " + (i + 1), 220 + i * 320, 1300, 290, 400, "", AyarlarUi.PresetOff, () =>
+            var b = UiKit.Button(scene, t, "Camera " + (i + 1), new(220 + i * 320, 1300, 290, 400), "", AyarlarUi.PresetOff, () =>
             {
                 click.PlayOneShot(Sounds.Click);
                 a.KameraKontrol(preset);
             });
             b.GameObject.GetComponent<Image>()!.CornerRadius = 44;
             UiKit.Icon(scene, b.Transform, "View", 0, -40, 230, SettingsIcons.CameraPictograms[i], UiKit.Ink);
-            UiKit.Text(scene, b.Transform, "Number", 0, 135, 200, 90, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 64, UiKit.Ink, bold: true);
+            UiKit.Text(scene, b.Transform, "Number", new(0, 135, 200, 90), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 64, UiKit.Ink, bold: true);
             a.kameraButonlari.Add(b);
         }
         return a;
@@ -65,20 +65,20 @@ public static partial class SceneBuilder
 
     private static void SettingsHeading(Scene scene, Transform parent, string name, float y, string text)
     {
-        var l = UiKit.Text(scene, parent, name, 540, y, 900, 80, text, 50, UiKit.Paper, bold: true);
+        var l = UiKit.Text(scene, parent, name, new(540, y, 900, 80), text, 50, UiKit.Paper, bold: true);
         l.Shadow = true;
     }
 
     /// <summary>A big rounded tile: the on and off icons (one shown at a time) over a two-line caption.</summary>
     private static Button SettingsToggle(Scene scene, Transform parent, string name, float x, List<Image> icons, Texture on, Texture off, string caption, Action onClick)
     {
-        var b = UiKit.Button(scene, parent, name, x, 640, 440, 500, "", UiKit.Shade, onClick);
+        var b = UiKit.Button(scene, parent, name, new(x, 640, 440, 500), "", UiKit.Shade, onClick);
         b.GameObject.GetComponent<Image>()!.CornerRadius = 56;
         icons.Add(UiKit.Icon(scene, b.Transform, "On", 0, -70, 240, on));
         var offIcon = UiKit.Icon(scene, b.Transform, "Off", 0, -70, 240, off, new Color(1, 1, 1, 0.6f));
         offIcon.GameObject.SetActive(false);
         icons.Add(offIcon);
-        UiKit.Text(scene, b.Transform, "Caption", 0, 150, 400, 150, caption, 56, UiKit.Paper, bold: true);
+        UiKit.Text(scene, b.Transform, "Caption", new(0, 150, 400, 150), caption, 56, UiKit.Paper, bold: true);
         return b;
     }
 

@@ -183,14 +183,14 @@ public static partial class SceneBuilder
     private static GameObject BuildDeveloperPanel(Scene scene, Transform parent, Player player)
     {
         var panel = UiKit.Group(scene, parent, "Developer Panel");
-        UiKit.Box(scene, panel.Transform, "Back", 540, 1700, 900, 260, new Color(0.05f, 0.06f, 0.1f, 0.97f), 36).BlocksPointer = true;
-        UiKit.Text(scene, panel.Transform, "Title", 540, 1620, 820, 60, "DEVELOPER · test level", 40, UiKit.Paper, bold: true);
+        UiKit.Box(scene, panel.Transform, "Back", new(540, 1700, 900, 260), new Color(0.05f, 0.06f, 0.1f, 0.97f), 36).BlocksPointer = true;
+        UiKit.Text(scene, panel.Transform, "Title", new(540, 1620, 820, 60), "DEVELOPER · test level", 40, UiKit.Paper, bold: true);
         var fieldObj = UiKit.Node(scene, panel.Transform, "Level Input", 400, 1730);
         var field = fieldObj.AddComponent<InputField>();
         field.Size = new Vector2(420, 110);
         field.Placeholder = "level number";
         field.CharacterLimit = 6;
-        UiKit.Button(scene, panel.Transform, "Go", 800, 1730, 240, 110, "PLAY", UiKit.Accent, player.levelBelirleme);
+        UiKit.Button(scene, panel.Transform, "Go", new(800, 1730, 240, 110), "PLAY", UiKit.Accent, player.levelBelirleme);
         player.levelBelirle = field;
         panel.SetActive(false);
         return panel;
