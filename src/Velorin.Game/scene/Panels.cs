@@ -29,7 +29,7 @@ public static partial class SceneBuilder
     private static void BuildTopBar(Scene scene, Screens screens, GuiManager gui)
     {
         var t = screens.TopBar.Transform;
-        UiKit.Box(scene, t, "Top Bar Back", new(540, 125, 1030, 170), UiKit.Shade, 56).BlocksPointer = true;
+        UiKit.Box(scene, t, "Top Bar Back", new(540, 125, 1030, 170), UiKit.Plate, 56).BlocksPointer = true;
         RoundButton(scene, t, "Top Bar Close", 110, 125, 116, CloseIcon, UiKit.Paper, UiKit.Ink, gui.ustPanelKapatButonu);
         gui.ustPanelText = UiKit.Text(scene, t, "ustPanelText", new(540, 125, 560, 140), "", 72, UiKit.Paper, bold: true);
         var gems = UiKit.Box(scene, t, "ustPanelElmasUi", new(880, 125, 270, 100), new Color(0, 0, 0, 0.25f), 50);
@@ -38,13 +38,17 @@ public static partial class SceneBuilder
         gui.ustPanelElmasUi = gems.GameObject;
     }
 
-    /// <summary>The watch-and-earn button, or in its place the signed-in profile.</summary>
+    /// <summary>
+    /// The watch-and-earn button, or in its place the signed-in profile. Each brings its own plate,
+    /// so the bar shown bare (with the settings) leaves no empty strip behind.
+    /// </summary>
     private static void BuildBottomBar(Scene scene, Screens screens, GuiManager gui)
     {
         var t = screens.BottomBar.Transform;
-        UiKit.Box(scene, t, "Bottom Bar Back", new(540, 1830, 1030, 160), UiKit.Shade, 56).BlocksPointer = true;
+        var bar = new UiRect(0, 0, 1030, 160);
 
         var earn = UiKit.Node(scene, t, "reklambutonui", 540, 1830);
+        UiKit.Box(scene, earn.Transform, "Back", bar, UiKit.Plate, 56).BlocksPointer = true;
         var log = scene.Log;
         // The reward flight belongs to the level-complete screens; until it comes the button only says so.
         IconPill(scene, earn.Transform, "Watch And Earn", new(0, 0, 640, 112), VideoIcon, "FREE GEMS", UiKit.Good,
@@ -52,6 +56,7 @@ public static partial class SceneBuilder
         gui.reklambutonui = earn;
 
         var profile = UiKit.Node(scene, t, "faceprofil", 540, 1830);
+        UiKit.Box(scene, profile.Transform, "Back", bar, UiKit.Plate, 56).BlocksPointer = true;
         var avatar = UiKit.Box(scene, profile.Transform, "Avatar", new(-300, 0, 110, 110), UiKit.Paper, 55);
         UiKit.Icon(scene, avatar.Transform, "Person", 0, 0, 70, PersonIcon, UiKit.Ink);
         UiKit.Text(scene, profile.Transform, "Name", new(75, -22, 560, 60), "Guest", 48, UiKit.Paper, bold: true, align: HAlign.Left);
@@ -75,35 +80,35 @@ public static partial class SceneBuilder
     }
 
     /// <summary>
-    /// Best score and gems along the top, the mark and the name, the level, then PLAY with the shop
-    /// and the settings under it. The band y 960..1280 is left to the missions panel and the slot
+    /// Best score and gems along the top, the mark, the name and the level above the rings (y 600 to
+    /// 1440 is theirs with every camera preset), then PLAY with the shop and the settings under it. The band y 960..1280 is left to the missions panel and the slot
     /// at (540, 1760) between shop and settings to the leaderboard button.
     /// </summary>
     private static void BuildMainMenu(Scene scene, Transform t, GuiManager gui)
     {
-        var best = UiKit.Box(scene, t, "Best Pill", new(200, 110, 330, 104), UiKit.Shade, 52);
+        var best = UiKit.Box(scene, t, "Best Pill", new(200, 110, 330, 104), UiKit.Plate, 52);
         UiKit.Icon(scene, best.Transform, "Crown", -105, 0, 66, CrownIcon, Gold);
         UiKit.Text(scene, best.Transform, "Best Caption", new(35, -24, 200, 40), "BEST", 28, Faint, bold: true, align: HAlign.Left);
         gui.main_bestSkor = UiKit.Text(scene, best.Transform, "main_bestSkor", new(35, 16, 200, 60), "0", 46, UiKit.Paper, bold: true, align: HAlign.Left);
 
-        var gems = UiKit.Box(scene, t, "Gem Pill", new(880, 110, 300, 104), UiKit.Shade, 52);
+        var gems = UiKit.Box(scene, t, "Gem Pill", new(880, 110, 300, 104), UiKit.Plate, 52);
         UiKit.Icon(scene, gems.Transform, "Gem", -95, 0, 66, Art.Gem);
         gui.main_Elmas = UiKit.Text(scene, gems.Transform, "main_Elmas", new(30, 0, 190, 104), "0", 52, UiKit.Paper, bold: true);
 
-        var logo = UiKit.Node(scene, t, "Logo", 540, 450);
-        UiKit.Icon(scene, logo.Transform, "Logo Rings", 0, 0, 400, LogoRingsEven).GameObject.AddComponent<Rotate_z>().hiz = Tuning.LogoSpin;
-        UiKit.Icon(scene, logo.Transform, "Logo Counter Rings", 0, 0, 400, LogoRingsOdd).GameObject.AddComponent<CRotate>().speed = Tuning.LogoCounterSpin;
-        UiKit.Icon(scene, logo.Transform, "Logo Ball", 0, 0, 400, LogoBall);
-        var title = UiKit.Text(scene, t, "Title", new(540, 730, 1000, 190), "VELORIN", 170, UiKit.Paper, bold: true);
+        var logo = UiKit.Node(scene, t, "Logo", 540, 255);
+        UiKit.Icon(scene, logo.Transform, "Logo Rings", 0, 0, 200, LogoRingsEven).GameObject.AddComponent<Rotate_z>().hiz = Tuning.LogoSpin;
+        UiKit.Icon(scene, logo.Transform, "Logo Counter Rings", 0, 0, 200, LogoRingsOdd).GameObject.AddComponent<CRotate>().speed = Tuning.LogoCounterSpin;
+        UiKit.Icon(scene, logo.Transform, "Logo Ball", 0, 0, 200, LogoBall);
+        var title = UiKit.Text(scene, t, "Title", new(540, 425, 1000, 150), "VELORIN", 130, UiKit.Paper, bold: true);
         title.Shadow = true;
 
-        var level = UiKit.Box(scene, t, "Level Pill", new(540, 870, 500, 112), UiKit.Paper, 56);
-        gui.main_level_text = UiKit.Text(scene, level.Transform, "main_level_text", new(-80, 0, 280, 112), "LEVEL 1", 52, UiKit.Ink, bold: true);
-        UiKit.Box(scene, level.Transform, "Divider", new(75, 0, 4, 60), UiKit.Ink.WithAlpha(0.15f));
-        gui.main_sirala = UiKit.Text(scene, level.Transform, "main_sirala", new(160, 0, 160, 112), "1 / 3", 44, UiKit.Accent, bold: true);
+        var level = UiKit.Box(scene, t, "Level Pill", new(540, 540, 440, 92), UiKit.Paper, 46);
+        gui.main_level_text = UiKit.Text(scene, level.Transform, "main_level_text", new(-70, 0, 260, 92), "LEVEL 1", 46, UiKit.Ink, bold: true);
+        UiKit.Box(scene, level.Transform, "Divider", new(70, 0, 4, 50), UiKit.Ink.WithAlpha(0.15f));
+        gui.main_sirala = UiKit.Text(scene, level.Transform, "main_sirala", new(145, 0, 140, 92), "1 / 3", 40, UiKit.Accent, bold: true);
 
-        var play = IconPill(scene, t, "Play Button", new(540, 1560, 640, 190), PlayIcon, "PLAY", UiKit.Accent, () => gui.PlayButonuKontrol(false), 96);
-        play.GameObject.GetComponent<Image>()!.CornerRadius = 95;
+        var play = IconPill(scene, t, "Play Button", new(540, 1575, 640, 170), PlayIcon, "PLAY", UiKit.Accent, () => gui.PlayButonuKontrol(false), 90);
+        play.GameObject.GetComponent<Image>()!.CornerRadius = 85;
 
         RoundButton(scene, t, "Shop Button", 300, 1755, 150, BagIcon, UiKit.Ink, UiKit.Paper, gui.TopSecmeAc);
         Caption(scene, t, "Shop Caption", 300, 1865, "SHOP");
@@ -113,7 +118,7 @@ public static partial class SceneBuilder
 
     /// <summary>A round pause button on the game panel, right of the score and under the next-level badge.</summary>
     private static void BuildPauseControl(Scene scene, Transform t, GuiManager gui)
-        => RoundButton(scene, t, "Pause Button", 985, 300, 110, PauseIcon, UiKit.Shade, UiKit.Paper, gui.PauseKontrol);
+        => RoundButton(scene, t, "Pause Button", 985, 310, 110, PauseIcon, UiKit.Plate, UiKit.Paper, gui.PauseKontrol);
 
     /// <summary>The run's numbers on a white card over a dimmed game, then resume, restart and main menu.</summary>
     private static void BuildPausePanel(Scene scene, Transform t, GuiManager gui)

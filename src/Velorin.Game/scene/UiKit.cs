@@ -18,6 +18,8 @@ public static class UiKit
     public static readonly Color Good = Color.FromHex("#2EC27E");
     public static readonly Color Sky = Color.FromHex("#3D7BFF");
     public static readonly Color Shade = new(0.07f, 0.09f, 0.16f, 0.55f);
+    /// <summary>The heads-up display's and the bars' backing: nearly solid, so the 3D scene does not show through it.</summary>
+    public static readonly Color Plate = new(0.12f, 0.15f, 0.26f, 0.92f);
 
     public static GameObject Node(Scene scene, Transform? parent, string name, float x, float y)
     {
