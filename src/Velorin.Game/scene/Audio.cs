@@ -33,6 +33,8 @@ public static partial class SceneBuilder
 
         var t = screens.Panel(GuiManager.SettingsPanel);
         var click = a.butonSource;
+        // The settings sit over the live scene: a dim keeps the rings from showing through the tiles.
+        UiKit.Box(scene, t, "Dim", new(540, 960, 1080, 1920), Dim);
         SettingsHeading(scene, t, "Audio Heading", 330, "AUDIO");
         a.MuzikButonu = SettingsToggle(scene, t, "Music Toggle", 295, a.muzik_ikonlar, SettingsIcons.MusicOn, SettingsIcons.MusicOff, "Music\nOn", () =>
         {
@@ -46,39 +48,47 @@ public static partial class SceneBuilder
         });
 
         SettingsHeading(scene, t, "Camera Heading", 1000, "CAMERA");
-        UiKit.Box(scene, t, "Camera Card", 540, 1300, 1000, 480, UiKit.Shade, 56);
+        UiKit.Box(scene, t, "Camera Card", new(540, 1300, 1000, 480), UiKit.Shade, 56);
         for (var i = 0; i < AyarlarUi.PresetPositions.Length; i++)
         {
             var preset = i;
-            var b = UiKit.Button(scene, t, "Camera " + (i + 1), 220 + i * 320, 1300, 290, 400, "", AyarlarUi.PresetOff, () =>
+            var b = UiKit.Button(scene, t, "Camera " + (i + 1), PresetTile with { X = 220 + i * 320 }, "", AyarlarUi.PresetOff, () =>
             {
                 click.PlayOneShot(Sounds.Click);
                 a.KameraKontrol(preset);
             });
-            b.GameObject.GetComponent<Image>()!.CornerRadius = 44;
+            // The button's image is only the tile's rim: the settings tint it white, or green for the
+            // preset in use, so the choice shows as a coloured frame round a white face.
+            b.GameObject.GetComponent<Image>()!.Sprite = SettingsIcons.PresetRim;
+            UiKit.Box(scene, b.Transform, "Face", new(0, 0, PresetTile.W - 2 * PresetFace, PresetTile.H - 2 * PresetFace), UiKit.Paper, PresetRadius - PresetFace);
             UiKit.Icon(scene, b.Transform, "View", 0, -40, 230, SettingsIcons.CameraPictograms[i], UiKit.Ink);
-            UiKit.Text(scene, b.Transform, "Number", 0, 135, 200, 90, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 64, UiKit.Ink, bold: true);
+            UiKit.Text(scene, b.Transform, "Number", new(0, 135, 200, 90), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 64, UiKit.Ink, bold: true);
             a.kameraButonlari.Add(b);
         }
         return a;
     }
 
+    private static readonly UiRect PresetTile = new(0, 1300, 290, 400);
+    private const float PresetRadius = 44, RimWidth = 16;
+    // The face reaches a little under the rim, so no seam shows between them.
+    private const float PresetFace = RimWidth - 2;
+
     private static void SettingsHeading(Scene scene, Transform parent, string name, float y, string text)
     {
-        var l = UiKit.Text(scene, parent, name, 540, y, 900, 80, text, 50, UiKit.Paper, bold: true);
+        var l = UiKit.Text(scene, parent, name, new(540, y, 900, 80), text, 50, UiKit.Paper, bold: true);
         l.Shadow = true;
     }
 
     /// <summary>A big rounded tile: the on and off icons (one shown at a time) over a two-line caption.</summary>
     private static Button SettingsToggle(Scene scene, Transform parent, string name, float x, List<Image> icons, Texture on, Texture off, string caption, Action onClick)
     {
-        var b = UiKit.Button(scene, parent, name, x, 640, 440, 500, "", UiKit.Shade, onClick);
+        var b = UiKit.Button(scene, parent, name, new(x, 640, 440, 500), "", UiKit.Shade, onClick);
         b.GameObject.GetComponent<Image>()!.CornerRadius = 56;
         icons.Add(UiKit.Icon(scene, b.Transform, "On", 0, -70, 240, on));
         var offIcon = UiKit.Icon(scene, b.Transform, "Off", 0, -70, 240, off, new Color(1, 1, 1, 0.6f));
         offIcon.GameObject.SetActive(false);
         icons.Add(offIcon);
-        UiKit.Text(scene, b.Transform, "Caption", 0, 150, 400, 150, caption, 56, UiKit.Paper, bold: true);
+        UiKit.Text(scene, b.Transform, "Caption", new(0, 150, 400, 150), caption, 56, UiKit.Paper, bold: true);
         return b;
     }
 
@@ -89,6 +99,27 @@ public static partial class SceneBuilder
         public static readonly Texture MusicOff = Art.Icon("music off", 256, static (u, v) => Slashed(Note(u, v), u, v), Color.White);
         public static readonly Texture SoundOn = Art.Icon("sound on", 256, static (u, v) => Speaker(u, v, waves: true), Color.White);
         public static readonly Texture SoundOff = Art.Icon("sound off", 256, static (u, v) => Slashed(Speaker(u, v, waves: false), u, v), Color.White);
+
+        /// <summary>The camera preset tile's rim: a white rounded frame, clear inside, drawn at the tile's own size.</summary>
+        public static readonly Texture PresetRim = new("preset rim", (int)PresetTile.W, (int)PresetTile.H, () =>
+        {
+            int w = (int)PresetTile.W, h = (int)PresetTile.H;
+            var px = new byte[w * h * 4];
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    // Signed distance to the tile's rounded outline, in canvas units, negative inside.
+                    var dx = MathF.Abs(x + 0.5f - w / 2f) - (w / 2f - PresetRadius);
+                    var dy = MathF.Abs(y + 0.5f - h / 2f) - (h / 2f - PresetRadius);
+                    var outside = MathF.Sqrt(MathF.Max(dx, 0) * MathF.Max(dx, 0) + MathF.Max(dy, 0) * MathF.Max(dy, 0));
+                    var d = outside + MathF.Min(MathF.Max(dx, dy), 0) - PresetRadius;
+                    var rim = MathF.Abs(d + RimWidth / 2) - RimWidth / 2;
+                    Art.Put(px, (y * w + x) * 4, Color.White.WithAlpha(Math.Clamp(0.5f - rim, 0f, 1f)));
+                }
+            }
+            return px;
+        });
 
         public static readonly Texture[] CameraPictograms =
             [Pictogram(0), Pictogram(1), Pictogram(2)];

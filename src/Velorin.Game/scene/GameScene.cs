@@ -31,7 +31,7 @@ public static partial class SceneBuilder
         lightObj.Transform.LocalEulerAngles = new Vector3(55, -30, 0);
 
         var player = BuildBall(scene, out var ballRoot);
-        var camera = BuildCamera(scene, ballRoot.Transform);
+        var camera = BuildCamera(scene, ballRoot.Transform, out var rig);
         var floor = BuildFloor(scene, world.Transform);
 
         var ui = BuildScreens(scene, player);
@@ -39,6 +39,7 @@ public static partial class SceneBuilder
         player.kutuPrefab = BuildBoxTemplate(scene);
         player.Konfeti = BuildConfettiTemplate(scene);
         var ayarlar = BuildAudio(scene, ui, camera.Transform);
+        ayarlar.kameraTakip = rig;
         player.ayarlarui = ayarlar;
         // The run's one-shots go through a settings-owned source, so the sound toggle mutes them too.
         player.audioSource = ayarlar.kutuSource;
@@ -125,27 +126,32 @@ public static partial class SceneBuilder
         return player;
     }
 
-    private static Camera BuildCamera(Scene scene, Transform ball)
+    private static Camera BuildCamera(Scene scene, Transform ball, out CameraFollow follow)
     {
         var rig = scene.CreateObject("Camera Rig");
-        var follow = rig.AddComponent<CameraFollow>();
+        follow = rig.AddComponent<CameraFollow>();
         follow.target = ball;
-        follow.offsetZ = Tuning.CameraLead;
         var camObj = scene.CreateObject("Main Camera", rig.Transform);
         camObj.Tag = "MainCamera";
-        camObj.Transform.LocalPosition = new Vector3(0, 36.4f, -19.6f);
-        camObj.Transform.LocalEulerAngles = new Vector3(50.27f, 0, 0);
+        // Preset 0 until the settings restore the stored one on the first frame.
+        camObj.Transform.LocalPosition = AyarlarUi.PresetPositions[0];
+        camObj.Transform.LocalEulerAngles = new Vector3(AyarlarUi.PresetRotations[0], 0, 0);
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 40f;
+        follow.lens = cam;
+        follow.Frame(Tuning.CameraFramings[0]);
         return cam;
     }
 
-    /// <summary>Five tiles that leapfrog 90 units ahead, each with a pair of spinning crystals beside the track.</summary>
+    /// <summary>
+    /// Five tiles that leapfrog 90 units ahead, each with a pair of spinning crystals beside the
+    /// track. They stand halfway between two ring sets, where the sets leave room, and near enough
+    /// to the track that every camera preset shows them whole.
+    /// </summary>
     private static GameObject BuildFloor(Scene scene, Transform parent)
     {
         var floor = scene.CreateObject("Zemin", parent);
         var tileMesh = Meshes.Plane(Tuning.FloorWidth, Tuning.FloorTileLength, "floor tile");
-        var crystal = Meshes.Box(new Vector3(1.2f, 1.2f, 1.2f), "crystal");
+        var crystal = Meshes.Box(new Vector3(1f, 1f, 1f), "crystal");
         var pillar = Meshes.Cylinder(0.9f, 0.5f, name: "pedestal");
         for (var i = 0; i < Tuning.FloorTiles; i++)
         {
@@ -161,12 +167,12 @@ public static partial class SceneBuilder
             foreach (var side in new[] { -1f, 1f })
             {
                 var ped = scene.CreateObject("Pedestal", tile.Transform);
-                ped.Transform.LocalPosition = new Vector3(side * 11f, 0, 0);
+                ped.Transform.LocalPosition = new Vector3(side * Tuning.CrystalSide, 0, Tuning.FloorTileLength / 2);
                 var pr = ped.AddComponent<MeshRenderer>();
                 pr.Mesh = pillar;
                 pr.Material.Color = Color.FromHex("#F4F1EA");
                 var gem = scene.CreateObject("Crystal", ped.Transform);
-                gem.Transform.LocalPosition = new Vector3(0, 1.7f, 0);
+                gem.Transform.LocalPosition = new Vector3(0, 1.45f, 0);
                 gem.Transform.LocalEulerAngles = new Vector3(45, 0, 35);
                 var gr = gem.AddComponent<MeshRenderer>();
                 gr.Mesh = crystal;
@@ -183,14 +189,14 @@ public static partial class SceneBuilder
     private static GameObject BuildDeveloperPanel(Scene scene, Transform parent, Player player)
     {
         var panel = UiKit.Group(scene, parent, "Developer Panel");
-        UiKit.Box(scene, panel.Transform, "Back", 540, 1700, 900, 260, new Color(0.05f, 0.06f, 0.1f, 0.97f), 36).BlocksPointer = true;
-        UiKit.Text(scene, panel.Transform, "Title", 540, 1620, 820, 60, "DEVELOPER · test level", 40, UiKit.Paper, bold: true);
+        UiKit.Box(scene, panel.Transform, "Back", new(540, 1700, 900, 260), new Color(0.05f, 0.06f, 0.1f, 0.97f), 36).BlocksPointer = true;
+        UiKit.Text(scene, panel.Transform, "Title", new(540, 1620, 820, 60), "DEVELOPER · test level", 40, UiKit.Paper, bold: true);
         var fieldObj = UiKit.Node(scene, panel.Transform, "Level Input", 400, 1730);
         var field = fieldObj.AddComponent<InputField>();
         field.Size = new Vector2(420, 110);
         field.Placeholder = "level number";
         field.CharacterLimit = 6;
-        UiKit.Button(scene, panel.Transform, "Go", 800, 1730, 240, 110, "PLAY", UiKit.Accent, player.levelBelirleme);
+        UiKit.Button(scene, panel.Transform, "Go", new(800, 1730, 240, 110), "PLAY", UiKit.Accent, player.levelBelirleme);
         player.levelBelirle = field;
         panel.SetActive(false);
         return panel;

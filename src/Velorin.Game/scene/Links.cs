@@ -58,7 +58,7 @@ public static partial class SceneBuilder
         var buttons = new List<Button>();
         foreach (var link in links)
         {
-            var b = IconPill(scene, parent, link.Name, x, y, LinkWidth, LinkHeight, link.Icon, link.Caption, UiKit.Shade, link.Open, 44);
+            var b = IconPill(scene, parent, link.Name, new(x, y, LinkWidth, LinkHeight), link.Icon, link.Caption, UiKit.Shade, link.Open, 44);
             if (link.Address.Length > 0)
             {
                 x += LinkWidth + LinkGap;

@@ -67,32 +67,32 @@ public static partial class SceneBuilder
 
         // The question mark comes with a veil that darkens the whole locked tile.
         var question = UiKit.Group(scene, t, "Question");
-        UiKit.Box(scene, question.Transform, "Veil", 0, 0, size.X, size.Y, new Color(0.1f, 0, 0.05f, 0.4f), 40);
-        UiKit.Box(scene, question.Transform, "Disc", 0, -26, 150, 150, new Color(1, 1, 1, 0.2f), 75);
-        UiKit.Text(scene, question.Transform, "Mark", 0, -22, 150, 150, "?", 110, UiKit.Paper, bold: true);
+        UiKit.Box(scene, question.Transform, "Veil", new(0, 0, size.X, size.Y), new Color(0.1f, 0, 0.05f, 0.4f), 40);
+        UiKit.Box(scene, question.Transform, "Disc", new(0, -26, 150, 150), new Color(1, 1, 1, 0.2f), 75);
+        UiKit.Text(scene, question.Transform, "Mark", new(0, -22, 150, 150), "?", 110, UiKit.Paper, bold: true);
         row.soruIsareti = question;
         question.SetActive(false);
 
-        row.Level_text = UiKit.Text(scene, t, "Level", 0, 96, 220, 60, "LEVEL 1", 38, UiKit.Paper, bold: true);
+        row.Level_text = UiKit.Text(scene, t, "Level", new(0, 96, 220, 60), "LEVEL 1", 38, UiKit.Paper, bold: true);
         row.Level_text.GameObject.SetActive(false);
 
         var gem = UiKit.Icon(scene, t, "Gem", -56, 98, 46, Art.Gem);
         row.price_ikon = gem.GameObject;
         gem.GameObject.SetActive(false);
-        row.price = UiKit.Text(scene, t, "Price", 22, 98, 130, 60, "0", 44, UiKit.Ink, bold: true);
+        row.price = UiKit.Text(scene, t, "Price", new(22, 98, 130, 60), "0", 44, UiKit.Ink, bold: true);
         row.price.GameObject.SetActive(false);
 
-        var select = UiKit.Box(scene, t, "Select", 0, 98, 176, 56, UiKit.Ink, 28);
-        UiKit.Text(scene, select.Transform, "Text", 0, 0, 170, 56, "SELECT", 32, UiKit.Paper, bold: true);
+        var select = UiKit.Box(scene, t, "Select", new(0, 98, 176, 56), UiKit.Ink, 28);
+        UiKit.Text(scene, select.Transform, "Text", new(0, 0, 170, 56), "SELECT", 32, UiKit.Paper, bold: true);
         row.select = select.GameObject;
         select.GameObject.SetActive(false);
 
-        var selected = UiKit.Box(scene, t, "Selected", 0, 98, 176, 56, UiKit.Good, 28);
-        UiKit.Text(scene, selected.Transform, "Text", 0, 0, 170, 56, "IN USE", 32, UiKit.Paper, bold: true);
+        var selected = UiKit.Box(scene, t, "Selected", new(0, 98, 176, 56), UiKit.Good, 28);
+        UiKit.Text(scene, selected.Transform, "Text", new(0, 0, 170, 56), "IN USE", 32, UiKit.Paper, bold: true);
         row.selected = selected.GameObject;
         selected.GameObject.SetActive(false);
 
-        var badge = UiKit.Box(scene, t, "Selected Icon", 86, -94, 60, 60, UiKit.Good, 30);
+        var badge = UiKit.Box(scene, t, "Selected Icon", new(86, -94, 60, 60), UiKit.Good, 30);
         UiKit.Icon(scene, badge.Transform, "Check", 0, 0, 40, ShopIcons.Check);
         row.selected_ikon = badge.GameObject;
         badge.GameObject.SetActive(false);
@@ -102,23 +102,23 @@ public static partial class SceneBuilder
     /// <summary>"NEW BALL!": a white card with the bought ball on a burst of light, closed by its button.</summary>
     private static void BuildPurchasePopup(Scene scene, Transform parent, TopManager m)
     {
-        var card = UiKit.Box(scene, parent, "Purchase Popup", 540, 930, 820, 1000, UiKit.Paper, 60);
+        var card = UiKit.Box(scene, parent, "Purchase Popup", new(540, 930, 820, 1000), UiKit.Paper, 60);
         card.BlocksPointer = true;
         var t = card.Transform;
-        UiKit.Text(scene, t, "Title", 0, -380, 760, 130, "NEW BALL!", 96, UiKit.Ink, bold: true);
+        UiKit.Text(scene, t, "Title", new(0, -380, 760, 130), "NEW BALL!", 96, UiKit.Ink, bold: true);
         UiKit.Icon(scene, t, "Burst", 0, -20, 600, ShopIcons.Burst, UiKit.Accent.WithAlpha(0.28f));
         var preview = UiKit.Icon(scene, t, "Ball", 0, -20, 400, BallSkins.Preview(BallSkins.Starter, false));
         m.popupMesh = preview;
-        UiKit.Button(scene, t, "Close", 0, 370, 460, 130, "GREAT!", UiKit.Good, m.PopupKapat, 60);
+        UiKit.Button(scene, t, "Close", new(0, 370, 460, 130), "GREAT!", UiKit.Good, m.PopupKapat, 60);
         m.popup = card.GameObject;
         card.GameObject.SetActive(false);
     }
 
     private static void BuildNotEnoughGems(Scene scene, Transform parent, TopManager m)
     {
-        var pill = UiKit.Box(scene, parent, "yetersizElmasUi", 540, 960, 760, 140, Color.FromHex("#E5484D"), 70);
+        var pill = UiKit.Box(scene, parent, "yetersizElmasUi", new(540, 960, 760, 140), Color.FromHex("#E5484D"), 70);
         UiKit.Icon(scene, pill.Transform, "Gem", -290, 0, 76, Art.Gem);
-        UiKit.Text(scene, pill.Transform, "Text", 40, 0, 600, 140, "NOT ENOUGH GEMS", 56, UiKit.Paper, bold: true);
+        UiKit.Text(scene, pill.Transform, "Text", new(40, 0, 600, 140), "NOT ENOUGH GEMS", 56, UiKit.Paper, bold: true);
         m.yetersizElmasUi = pill.GameObject;
         pill.GameObject.SetActive(false);
     }

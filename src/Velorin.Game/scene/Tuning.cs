@@ -12,8 +12,17 @@ public static class Tuning
     public const int FloorTiles = 5;
     public const float FloorTileLength = 18f;
     public const float FloorWidth = 60f;
+    /// <summary>How far beside the track the crystals stand, between the ring sets: clear of both sets' outer rings.</summary>
+    public const float CrystalSide = 6f;
     public const float BlendSeconds = 1f;
-    public const float CameraLead = -9f;
+
+    /// <summary>
+    /// Each camera preset's framing, by preset number. The presets look from very different
+    /// heights and angles, so each gets its own lead and lens: the ring set around the ball then
+    /// fills the width and sits between the heads-up display's rows (canvas y 600 to 1440), clear
+    /// of the main menu's title above and its PLAY below.
+    /// </summary>
+    public static readonly CameraFraming[] CameraFramings = [new(-9f, 40f), new(-1.5f, 60f), new(-5f, 46f)];
 
     /// <summary>The settings panel's links: the game's web page and its privacy page.</summary>
     public const string WebSiteUrl = "https://velorin.example/";

@@ -35,6 +35,8 @@ public sealed partial class AyarlarUi : Component
     public AudioClip? GameOver_timerClip;
     public AudioClip? konfetiClip;
     public Transform? Kamera;
+    /// <summary>The rig that carries <see cref="Kamera"/>; each preset gets its framing from <see cref="Tuning.CameraFramings"/>.</summary>
+    public CameraFollow? kameraTakip;
     public List<Button> kameraButonlari = [];
     private float x_pozisyon;
     private float y_pozisyon;
@@ -194,6 +196,7 @@ public sealed partial class AyarlarUi : Component
             Kamera.LocalPosition = p;
             Kamera.LocalEulerAngles = new Vector3(x_rotasyon, 0, 0);
         }
+        kameraTakip?.Frame(Tuning.CameraFramings[kontrol]);
         Settings.SetFloat(Keys.KameraRX, x_rotasyon);
         Settings.SetFloat(Keys.KameraPX, x_pozisyon);
         Settings.SetFloat(Keys.KameraPY, y_pozisyon);

@@ -29,7 +29,7 @@ public class FrameLoopTests
         var run = new RunDriver(TestScenes.Game());
         run.UntilReady();
         var canvas = run.Scene.Objects.First(o => o.GetComponent<Canvas>() != null);
-        var b = UiKit.Button(run.Scene, canvas.Transform, "Test Button", 540, 1000, 300, 120, "X", UiKit.Accent);
+        var b = UiKit.Button(run.Scene, canvas.Transform, "Test Button", new(540, 1000, 300, 120), "X", UiKit.Accent);
         run.Tap(at: new Vector2(540, 1000));
         Assert.Equal(0, run.Player.checkpoint);
         b.GameObject.SetActive(false);
