@@ -3,7 +3,7 @@ using Velorin.Engine;
 
 namespace Velorin.Game;
 
-// The game-over and level-complete screens in their plainest form; their offers come later.
+// The end screens (game over, level complete) in their plainest form; their offers come later.
 public sealed partial class GuiManager
 {
     /// <summary>The run's score when it beats the stored best.</summary>
