@@ -8,7 +8,8 @@ namespace Velorin.Game;
 /// The run controller on the ball: level, part, checkpoint, lives, score, combo, gems and best
 /// score, and the hub through which screens, missions, shop and reminders reach the run. Its
 /// operations are spread over a few files by concern (start-up and display here, the frame step,
-/// the combo, contacts, spawning, the level file, background colours, the mission operations).
+/// the combo, contacts, best score and ranking, spawning, the level file, background colours, the
+/// mission operations).
 /// </summary>
 public sealed partial class Player : Component
 {
