@@ -128,7 +128,7 @@ public sealed partial class Player
             return;
         }
         var skin = Settings.GetInt(Keys.TopKullanimda);
-        if (skin is >= 11 and <= 15)
+        if (TopManager.RollsSideways(skin))
         {
             Top.Rotate(0, 0, BallSpinRate * hareketHizi * dt);
         }
