@@ -92,21 +92,7 @@ public sealed partial class Player
         }
         if (checkpoint != 0)
         {
-            CancelInvoke(nameof(DisableCombo));
-            skor += comboSayac;
-            comboSayac++;
-            if (comboText != null)
-            {
-                comboText.Text = "Combo x" + comboSayac;
-            }
-            ui_update();
-            if (comboObje != null)
-            {
-                comboObje.SetActive(false);
-                comboObje.SetActive(true);
-                Pop(comboObje.Transform);
-            }
-            Invoke(DisableCombo, 3f);
+            CountCombo();
             PlayOne(sesler);
         }
         TekrarAktifEt();
@@ -142,7 +128,7 @@ public sealed partial class Player
             return;
         }
         var skin = Settings.GetInt(Keys.TopKullanimda);
-        if (skin is >= 11 and <= 15)
+        if (TopManager.RollsSideways(skin))
         {
             Top.Rotate(0, 0, BallSpinRate * hareketHizi * dt);
         }

@@ -8,7 +8,8 @@ namespace Velorin.Game;
 /// The run controller on the ball: level, part, checkpoint, lives, score, combo, gems and best
 /// score, and the hub through which screens, missions, shop and reminders reach the run. Its
 /// operations are spread over a few files by concern (start-up and display here, the frame step,
-/// contacts, spawning, the level file, background colours).
+/// the combo, contacts, best score and ranking, spawning, the level file, background colours, the
+/// mission operations).
 /// </summary>
 public sealed partial class Player : Component
 {
@@ -193,28 +194,20 @@ public sealed partial class Player : Component
         }
         var culture = CultureInfo.CurrentCulture;
         var best = Settings.GetInt(Keys.YuksekSkor).ToString("N0", culture);
-        SetText(g.level_text, (level + 1).ToString(CultureInfo.InvariantCulture));
-        SetText(g.NextLevel_text, level + 2 == LevelSonu + 1 ? "END" : (level + 2).ToString(CultureInfo.InvariantCulture));
-        SetText(g.main_level_text, "LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture));
+        g.level_text.SetText((level + 1).ToString(CultureInfo.InvariantCulture));
+        g.NextLevel_text.SetText(level + 2 == LevelSonu + 1 ? "END" : (level + 2).ToString(CultureInfo.InvariantCulture));
+        g.main_level_text.SetText("LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture));
         var progress = (geciciZorluk + 1).ToString(CultureInfo.InvariantCulture) + " / " + ilerlemeSon.ToString(CultureInfo.InvariantCulture);
-        SetText(g.ilerlemeSayac, progress);
-        SetText(g.main_sirala, progress);
+        g.ilerlemeSayac.SetText(progress);
+        g.main_sirala.SetText(progress);
         var gems = elmas.ToString("N0", culture);
-        SetText(g.Elmas, gems);
-        SetText(g.main_Elmas, gems);
-        SetText(g.ustPanelElmas, gems);
-        SetText(g.Can, can.ToString(CultureInfo.InvariantCulture));
-        SetText(g.Skor, skor.ToString("N0", culture));
-        SetText(g.main_bestSkor, best);
-        SetText(g.YuksekSkor, "BEST SCORE: \n" + best);
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label != null)
-        {
-            label.Text = text;
-        }
+        g.Elmas.SetText(gems);
+        g.main_Elmas.SetText(gems);
+        g.ustPanelElmas.SetText(gems);
+        g.Can.SetText(can.ToString(CultureInfo.InvariantCulture));
+        g.Skor.SetText(skor.ToString("N0", culture));
+        g.main_bestSkor.SetText(best);
+        g.YuksekSkor.SetText("BEST SCORE: \n" + best);
     }
 
     /// <summary>Fills the progress image of part <paramref name="bolum"/>; the bar has room for three parts.</summary>

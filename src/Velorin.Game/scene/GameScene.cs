@@ -160,8 +160,8 @@ public static partial class SceneBuilder
             var r = tile.AddComponent<MeshRenderer>();
             r.Mesh = tileMesh;
             r.Material.Color = Color.White;
-            r.Material.SetColor("_Color_Fog", Tuning.Palette[0]);
-            r.Material.SetColor("_Color1_B", Tuning.Palette[0]);
+            r.Material.SetColor(Player.FloorFogColor, Tuning.Palette[0]);
+            r.Material.SetColor(Player.FloorColor, Tuning.Palette[0]);
             r.Material.Gloss = 0.05f;
             r.CastsShadow = false;
             foreach (var side in new[] { -1f, 1f })

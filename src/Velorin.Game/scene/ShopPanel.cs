@@ -62,7 +62,7 @@ public static partial class SceneBuilder
         // A soft floor shadow under the ball keeps it from floating on the tile.
         var shadow = UiKit.Icon(scene, t, "Shadow", 0, 52, 150, ShopIcons.Shadow, new Color(0, 0, 0, 0.22f));
         shadow.Size = new Vector2(150, 40);
-        row.mesh = UiKit.Icon(scene, t, "Preview", 0, -26, 176, BallSkins.Preview(BallSkins.Starter, false));
+        row.mesh = UiKit.Icon(scene, t, "Preview", 0, -26, 176, BallPreview.For(BallSkins.Starter, false));
         row.mesh.GameObject.SetActive(false);
 
         // The question mark comes with a veil that darkens the whole locked tile.
@@ -107,7 +107,7 @@ public static partial class SceneBuilder
         var t = card.Transform;
         UiKit.Text(scene, t, "Title", new(0, -380, 760, 130), "NEW BALL!", 96, UiKit.Ink, bold: true);
         UiKit.Icon(scene, t, "Burst", 0, -20, 600, ShopIcons.Burst, UiKit.Accent.WithAlpha(0.28f));
-        var preview = UiKit.Icon(scene, t, "Ball", 0, -20, 400, BallSkins.Preview(BallSkins.Starter, false));
+        var preview = UiKit.Icon(scene, t, "Ball", 0, -20, 400, BallPreview.For(BallSkins.Starter, false));
         m.popupMesh = preview;
         UiKit.Button(scene, t, "Close", new(0, 370, 460, 130), "GREAT!", UiKit.Good, m.PopupKapat, 60);
         m.popup = card.GameObject;

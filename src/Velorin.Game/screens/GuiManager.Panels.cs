@@ -164,9 +164,9 @@ public sealed partial class GuiManager
         Ads.HideBanner();
         var level = player?.level ?? 0;
         var skor = player?.skor ?? 0;
-        SetText(pause_level, "LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture));
-        SetText(pause_skor, skor.ToString(CultureInfo.InvariantCulture));
-        SetText(pause_bestskor, Settings.GetInt(Keys.YuksekSkor).ToString("N0", CultureInfo.CurrentCulture));
+        pause_level.SetText("LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture));
+        pause_skor.SetText(skor.ToString(CultureInfo.InvariantCulture));
+        pause_bestskor.SetText(Settings.GetInt(Keys.YuksekSkor).ToString("N0", CultureInfo.CurrentCulture));
         panelKontrolleri(Pause);
     }
 
@@ -268,7 +268,7 @@ public sealed partial class GuiManager
     private void ustPanelPopupKontrol()
     {
         ustPanelPopup?.SetActive(false);
-        SetText(UstPanelPopupText, "-");
+        UstPanelPopupText.SetText("-");
     }
 
     /// <summary>The 1-based number of the level the run is on.</summary>
@@ -279,14 +279,6 @@ public sealed partial class GuiManager
         if (Ads.IsInterstitialReady())
         {
             Ads.ShowInterstitial();
-        }
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label != null)
-        {
-            label.Text = text;
         }
     }
 }

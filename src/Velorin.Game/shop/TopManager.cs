@@ -191,7 +191,7 @@ public sealed partial class TopManager : Component
         player?.ui_update();
         if (popupMesh != null)
         {
-            popupMesh.Sprite = BallSkins.Preview(toplar[i].texture, RollsSideways(i));
+            popupMesh.Sprite = BallPreview.For(toplar[i].texture, RollsSideways(i));
         }
         Paint(AnaTop, toplar[i]);
         TopYonKontrol();

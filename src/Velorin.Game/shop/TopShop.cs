@@ -4,7 +4,7 @@ namespace Velorin.Game;
 
 /// <summary>
 /// One row of the ball shop, copied from the row template for each catalogue entry. The preview
-/// ball is a picture (<see cref="BallSkins.Preview"/>): while it spins its transform turns about x
+/// ball is a picture (<see cref="BallPreview.For"/>): while it spins its transform turns about x
 /// and the picture follows with the matching frame of the roll.
 /// </summary>
 public sealed class TopShop : Component
@@ -37,7 +37,7 @@ public sealed class TopShop : Component
         if (mesh != null)
         {
             mesh.GameObject.SetActive(true);
-            mesh.Sprite = BallSkins.Preview(skin, sideways, BallSkins.FrameAt(Turned));
+            mesh.Sprite = BallPreview.For(skin, sideways, BallPreview.FrameAt(Turned));
         }
     }
 
@@ -50,7 +50,7 @@ public sealed class TopShop : Component
         mesh.Transform.Rotate(hiz * Time.DeltaTime, 0, 0);
         if (Skin != null)
         {
-            mesh.Sprite = BallSkins.Preview(Skin, Sideways, BallSkins.FrameAt(Turned));
+            mesh.Sprite = BallPreview.For(Skin, Sideways, BallPreview.FrameAt(Turned));
         }
     }
 

@@ -158,7 +158,7 @@ public class ShopTests
         g.Gui.Paneller[GuiManager.Shop].SetActive(true);
         g.Scene.Seconds(1f);
         Assert.Equal(65f, bought.Turned, 2f);
-        Assert.Same(BallSkins.Preview(m.toplar[i].texture, false, BallSkins.FrameAt(bought.Turned)), bought.mesh!.Sprite);
+        Assert.Same(BallPreview.For(m.toplar[i].texture, false, BallPreview.FrameAt(bought.Turned)), bought.mesh!.Sprite);
         Assert.Equal(0f, previous.Turned);
 
         // Back to the starter: no gems needed, and the bought row becomes selectable.

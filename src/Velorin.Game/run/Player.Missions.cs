@@ -1,6 +1,6 @@
 namespace Velorin.Game;
 
-// Operations whose owners are still to come; each is called where the run needs it.
+// The mission operations whose owners are still to come; each is called where the run needs it.
 public sealed partial class Player
 {
     /// <summary>Starts the missions' run.</summary>
@@ -23,12 +23,4 @@ public sealed partial class Player
 
     /// <summary>Counts lost runs for the skip-level offer.</summary>
     private void SkipLevelKontrol() { }
-
-    /// <summary>Ends the combo: back to 1, badge hidden.</summary>
-    public void DisableCombo()
-    {
-        Log.Info("DisableCombo: KONTROL");
-        comboSayac = 1;
-        comboObje?.SetActive(false);
-    }
 }

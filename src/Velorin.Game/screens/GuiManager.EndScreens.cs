@@ -3,7 +3,7 @@ using Velorin.Engine;
 
 namespace Velorin.Game;
 
-// The game-over and level-complete screens in their plainest form; their offers come later.
+// The end screens (game over, level complete) in their plainest form; their offers come later.
 public sealed partial class GuiManager
 {
     /// <summary>The run's score when it beats the stored best.</summary>
@@ -15,12 +15,12 @@ public sealed partial class GuiManager
         Ads.HideBanner();
         // No continue offer yet: the way back to the main menu is the only one.
         RevardedButon_arkaplan?.SetActive(false);
-        SetText(main_mainMenuButton?.Caption, "Main Menu");
+        main_mainMenuButton?.Caption.SetText("Main Menu");
         player?.SkorKontrol();
         player?.ui_update();
         var skor = player?.skor ?? 0;
-        SetText(SuankiSkor, skor.ToString("N0", CultureInfo.CurrentCulture));
-        SetText(gameover_level, "LEVEL " + (level_text?.Text ?? ""));
+        SuankiSkor.SetText(skor.ToString("N0", CultureInfo.CurrentCulture));
+        gameover_level.SetText("LEVEL " + (level_text?.Text ?? ""));
         ShowRecord(SuankiSkor, NewRecord);
         if (player != null)
         {
@@ -64,12 +64,12 @@ public sealed partial class GuiManager
         }
         Ads.HideBanner();
         ratedApp = 0;
-        SetText(levelCompleteText, "LEVEL " + WonLevelNumber().ToString(CultureInfo.InvariantCulture) + " COMPLETED");
-        SetText(levelComplete_gemvalue, Settings.GetInt(Keys.Elmas).ToString(CultureInfo.InvariantCulture));
+        levelCompleteText.SetText("LEVEL " + WonLevelNumber().ToString(CultureInfo.InvariantCulture) + " COMPLETED");
+        levelComplete_gemvalue.SetText(Settings.GetInt(Keys.Elmas).ToString(CultureInfo.InvariantCulture));
         player?.SkorKontrol();
         ShowRecord(levelCompleteSuankiSkor, levelCompeteNewRecord);
-        SetText(levelCompleteYuksekSkor, Settings.GetInt(Keys.YuksekSkor).ToString("N0", CultureInfo.CurrentCulture));
-        SetText(levelCompleteSuankiSkor, (player?.skor ?? 0).ToString("N0", CultureInfo.CurrentCulture));
+        levelCompleteYuksekSkor.SetText(Settings.GetInt(Keys.YuksekSkor).ToString("N0", CultureInfo.CurrentCulture));
+        levelCompleteSuankiSkor.SetText((player?.skor ?? 0).ToString("N0", CultureInfo.CurrentCulture));
         panelKontrolleri(LevelComplete);
         ElmasUi?.SetActive(true);
     }
