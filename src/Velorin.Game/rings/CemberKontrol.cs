@@ -56,6 +56,7 @@ public sealed partial class CemberKontrol : Component
     private int Rings => Math.Min(RingCount, cemberler.Length);
 
     /// <summary>Turns this copy into the concrete ring set of a part. The level number is not used: the level's values are already in the fields.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "callers pass the level; the ring set reads its values from its fields")]
     public void SetDetails(int level)
     {
         for (var i = 0; i < Rings; i++)

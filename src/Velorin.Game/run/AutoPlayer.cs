@@ -114,8 +114,6 @@ public sealed class AutoPlayer(GameScene game)
         var omega = ring.mevcutHiz.Z * ring.hizCarpan;
         var halfAngle = MathF.Asin(Math.Min(1f, BallRadius / radius)) * 180f / MathF.PI + SafetyDegrees;
         var now = BallAngle(ring, center + new Vector3(0, 0, radius));
-        var n = ring.parcalar.Length;
-        var width = 360f / n;
         for (var k = 0; k <= 4; k++)
         {
             var t = enter + (exit - enter) * k / 4f;
@@ -123,7 +121,7 @@ public sealed class AutoPlayer(GameScene game)
             var a = now - omega * t;
             for (var e = -1; e <= 1; e++)
             {
-                if (SegmentAt(ring, a + e * halfAngle, width).ActiveSelf)
+                if (SegmentAt(ring, a + e * halfAngle).ActiveSelf)
                 {
                     return false;
                 }
@@ -153,14 +151,14 @@ public sealed class AutoPlayer(GameScene game)
         return MathF.Atan2(local.Y, local.X) * 180f / MathF.PI;
     }
 
-    private static GameObject SegmentAt(Cember ring, float angle, float width)
+    private static GameObject SegmentAt(Cember ring, float angle)
     {
-        // Segment j covers the arc that starts at j·width, or is centred there when built around its own angle.
+        // The nearest segment by its centre angle, whether built from its arc's start or around its own angle.
         var best = ring.parcalar[0];
         var bestDiff = float.MaxValue;
         foreach (var seg in ring.parcalar)
         {
-            var diff = MathF.Abs(DeltaAngle(SegmentCentre(seg, width), angle));
+            var diff = MathF.Abs(DeltaAngle(SegmentCentre(seg), angle));
             if (diff < bestDiff)
             {
                 bestDiff = diff;
@@ -170,7 +168,7 @@ public sealed class AutoPlayer(GameScene game)
         return best;
     }
 
-    private static float SegmentCentre(GameObject seg, float width)
+    private static float SegmentCentre(GameObject seg)
     {
         var p = seg.Transform.LocalPosition;
         if (new Vector2(p.X, p.Y).Length() > 0.01f)

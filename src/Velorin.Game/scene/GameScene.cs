@@ -50,7 +50,7 @@ public static partial class SceneBuilder
         var shop = BuildShop(scene, ui, player, ayarlar, player.model!);
         ui.Gui.topSec = shop;
         ui.Gui.topManager = shop;
-        BuildPanelContents(scene, ui, player);
+        BuildPanelContents(scene, ui);
 
         player.kamera = camera;
         player.Zeminobje = floor;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velorin.Engine;
 
 namespace Velorin.Game;

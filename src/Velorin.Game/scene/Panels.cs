@@ -9,7 +9,7 @@ public static partial class SceneBuilder
     private static readonly Color Faint = new(1, 1, 1, 0.65f);
 
     /// <summary>The contents of the main menu, pause, game-over, leaderboard and level-complete panels, the bars, the popup and the settings panel's links.</summary>
-    private static void BuildPanelContents(Scene scene, Screens screens, Player player)
+    private static void BuildPanelContents(Scene scene, Screens screens)
     {
         var gui = screens.Gui;
         BuildTopBar(scene, screens, gui);

@@ -10,6 +10,7 @@ public sealed partial class GuiManager
     public static readonly Color RecordColor = new(1f, 235f / 255f, 4f / 255f, 1f);
 
     /// <summary>The run is lost: the game-over panel takes the input. The arguments are stale by now; the best-score check decides.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "the caller's values are stale by the time the panel shows; the best-score check decides")]
     public void GameOverKontrol(bool yuksekSkorYapildi, int yuksekSkor)
     {
         Ads.HideBanner();
@@ -56,6 +57,7 @@ public sealed partial class GuiManager
     }
 
     /// <summary>A level is won: the level-complete panel takes the input.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "the record badge of the level-complete panel comes with its rewards")]
     public void CompleteLevel(bool yeniRekor, int yuksekSkor)
     {
         if (player != null)

@@ -146,6 +146,7 @@ public sealed partial class GuiManager
         OynamakIcinDokun?.GameObject.SetActive(true);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "the flag is part of the control's signature and not used")]
     public void MainMenuKontrol(bool kontrol)
     {
         panelKontrolleri(MainMenu);
@@ -265,11 +266,6 @@ public sealed partial class GuiManager
         }
     }
 
-    private void ustPanelPopupKontrol()
-    {
-        ustPanelPopup?.SetActive(false);
-        UstPanelPopupText.SetText("-");
-    }
 
     /// <summary>The 1-based number of the level the run is on.</summary>
     private int LevelNumber() => (player?.level ?? 0) + 1;

@@ -73,13 +73,6 @@ public sealed partial class GuiManager : Component
     public Button? reklambuton;
     public List<GameObject> LevelCompleteSistemler = [];
     public int ratedApp;
-    // The unlock lottery's and the gem flight's own state; the screens that use them come later.
-#pragma warning disable CS0169
-    private int randomize;
-    private int unlock;
-#pragma warning restore CS0169
+    // The unlock lottery's draw; the screen that uses it comes later.
     public List<int> arrayRandom = [];
-#pragma warning disable CS0169
-    private int elmas;
-#pragma warning restore CS0169
 }

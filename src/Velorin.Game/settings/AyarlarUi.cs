@@ -27,8 +27,8 @@ public sealed partial class AyarlarUi : Component
     public AudioSource? kutuSource;
     public Button? MuzikButonu;
     public Button? SfxButonu;
-    private float deger = 1f;
-    private float anamuzikDeger = 0.07f;
+    private readonly float deger = 1f;
+    private readonly float anamuzikDeger = 0.07f;
     public List<AudioClip> anamenu_ve_oyun = [];
     public List<AudioClip> sfx_sesler = [];
     public AudioClip? sfx_basardin;
@@ -42,8 +42,8 @@ public sealed partial class AyarlarUi : Component
     private float y_pozisyon;
     private float z_pozisyon;
     private float x_rotasyon;
-    private float y_rotasyon = 0f;
-    private float z_rotasyon = 0f;
+    private readonly float y_rotasyon = 0f;
+    private readonly float z_rotasyon = 0f;
     private int kameraKaydet;
     public List<Image> muzik_ikonlar = [];
     public List<Image> sfx_ikonlar = [];

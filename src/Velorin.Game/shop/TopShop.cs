@@ -16,7 +16,7 @@ public sealed class TopShop : Component
     public Image? mesh;
     public Button? button;
     public bool dondurme;
-    private float hiz = 65f;
+    private readonly float hiz = 65f;
     public GameObject? select;
     public GameObject? selected;
     public GameObject? selected_ikon;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using EngineMesh = Velorin.Engine.Mesh;
-using Log = Velorin.Engine.Log;
 using EngineTexture = Velorin.Engine.Texture;
+using Log = Velorin.Engine.Log;
 
 namespace Velorin.Desktop;
 

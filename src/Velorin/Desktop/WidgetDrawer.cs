@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velorin.Engine;
 using Color = Velorin.Engine.Color;
 using Image = Velorin.Engine.Image;

@@ -1,5 +1,3 @@
-using Velorin.Engine;
-
 namespace Velorin.Tests.Engine;
 
 public class MainThreadQueueTests

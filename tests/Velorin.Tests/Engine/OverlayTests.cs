@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velorin.Engine;
-using Velorin.Game;
 using Velorin.Tests.Game;
 
 namespace Velorin.Tests.Engine;
