@@ -179,6 +179,7 @@ public static partial class SceneBuilder
 
         var play = IconPill(scene, t, "Play Button", 540, 1560, 640, 190, PlayIcon, "PLAY", UiKit.Accent, () => gui.PlayButonuKontrol(false), 96);
         play.GameObject.GetComponent<Image>()!.CornerRadius = 95;
+        play.IsDefault = true;
 
         RoundButton(scene, t, "Shop Button", 300, 1755, 150, BagIcon, UiKit.Ink, UiKit.Paper, gui.TopSecmeAc);
         Caption(scene, t, "Shop Caption", 300, 1865, "SHOP");
@@ -204,7 +205,7 @@ public static partial class SceneBuilder
         UiKit.Text(scene, c, "Best Caption", 0, 140, 800, 50, "BEST", 36, UiKit.Ink.WithAlpha(0.5f), bold: true);
         gui.pause_bestskor = UiKit.Text(scene, c, "pause_bestskor", 0, 200, 800, 80, "0", 60, UiKit.Ink, bold: true);
 
-        IconPill(scene, t, "Resume Button", 540, 1340, 640, 160, PlayIcon, "RESUME", UiKit.Good, gui.PauseKontrolDevam, 64);
+        IconPill(scene, t, "Resume Button", 540, 1340, 640, 160, PlayIcon, "RESUME", UiKit.Good, gui.PauseKontrolDevam, 64).IsDefault = true;
         IconPill(scene, t, "Restart Button", 540, 1530, 640, 140, RestartIcon, "RESTART", UiKit.Accent, gui.RestartKontrol, 56);
         IconPill(scene, t, "Main Menu Button", 540, 1705, 640, 140, HomeIcon, "MAIN MENU", UiKit.Ink, gui.MainMenuKontrolOyun, 56);
     }
@@ -286,7 +287,7 @@ public static partial class SceneBuilder
         gui.Thanks = UiKit.Text(scene, t, "Thanks", 540, 1180, 800, 80, "Thanks", 60, UiKit.Paper, bold: true);
         gui.Thanks.GameObject.SetActive(false);
 
-        IconPill(scene, t, "Continue Button", 540, 1650, 700, 160, PlayIcon, "TAP TO CONTINUE", UiKit.Accent, gui.TaptoContunue, 60);
+        IconPill(scene, t, "Continue Button", 540, 1650, 700, 160, PlayIcon, "TAP TO CONTINUE", UiKit.Accent, gui.TaptoContunue, 60).IsDefault = true;
     }
 
     private static GameObject RecordBadge(Scene scene, Transform parent, string name, float x, float y)
