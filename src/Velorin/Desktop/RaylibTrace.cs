@@ -58,6 +58,10 @@ internal static unsafe class RaylibTrace
             if (Starting && IsStartFailure(kind, line))
             {
                 var why = lastGlfwError is { } e ? $"{line} ({e})" : line;
+                if (line.StartsWith("GLFW: Failed to initialize Window", StringComparison.Ordinal) && Environment.GetEnvironmentVariable("VELORIN_MSAA") != "0")
+                {
+                    why += "; without multisampled display modes, VELORIN_MSAA=0 helps";
+                }
                 log?.Info("raylib: " + line);
                 Console.Error.WriteLine("velorin: cannot open a window: " + why);
                 Environment.Exit(1);
