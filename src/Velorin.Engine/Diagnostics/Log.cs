@@ -78,6 +78,9 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>The lowest level echoed to the console.</summary>
+    public LogLevel ConsoleLevel => _consoleLevel;
+
     /// <summary>The most recent lines, oldest first, at most <see cref="Capacity"/>. A snapshot: later lines don't appear in it.</summary>
     public IReadOnlyList<LogLine> Lines
     {

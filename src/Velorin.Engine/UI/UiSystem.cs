@@ -4,7 +4,7 @@ namespace Velorin.Engine;
 
 /// <summary>
 /// The widget side of input: which control a touch is over, clicks (press and release on the same
-/// interactable control), text field focus and typing. Also the draw order the host follows.
+/// interactable control), the submit keys, text field focus and typing. Also the draw order the host follows.
 /// </summary>
 public sealed class UiSystem
 {
@@ -17,6 +17,7 @@ public sealed class UiSystem
     private int overlayStart;
     private Widget? pressed;
     private InputField? focused;
+    private bool keyTapSubmitted;
 
     internal UiSystem(Scene scene) => this.scene = scene;
 
@@ -112,7 +113,10 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>Whether the given finger's touch is over a control, or held by an overlay; a key tap is only while an overlay shows.</summary>
+    /// <summary>
+    /// Whether the given finger's touch is over a control, or held by an overlay. A key tap is over
+    /// none, unless an overlay shows or its key pressed the screen's main control this frame.
+    /// </summary>
     public bool IsPointerOverControl(int fingerId)
     {
         var input = scene.Input;
@@ -121,15 +125,40 @@ public sealed class UiSystem
             var t = input.GetTouch(i);
             if (t.FingerId == fingerId)
             {
-                return OverlayShown || (!t.FromKey && ControlAt(t.Position) != null);
+                return OverlayShown || (t.FromKey ? keyTapSubmitted : ControlAt(t.Position) != null);
             }
         }
         return false;
     }
 
+    /// <summary>
+    /// The main control of the screen shown: the top-most default button that is active,
+    /// interactable and not covered at its centre (by a dimmer or an ad card, say); or null.
+    /// </summary>
+    public Button? ShownDefault()
+    {
+        var list = DrawList();
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i] is Button { IsDefault: true, Interactable: true } b)
+            {
+                return ControlAt(b.CanvasRect.Center) == b ? b : null;
+            }
+        }
+        return null;
+    }
+
     internal void ProcessInput()
     {
         var input = scene.Input;
+        keyTapSubmitted = false;
+        // Enter and Space press the screen's main control; while none shows, Space is the run's tap.
+        // A text field being edited keeps Enter for itself.
+        if (focused == null && (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space)) && ShownDefault() is { } main)
+        {
+            keyTapSubmitted = true;
+            main.Click();
+        }
         if (input.TouchCount > 0)
         {
             var t = input.GetTouch(0);

@@ -91,6 +91,10 @@ public sealed class Button : Widget
     private List<Action> listeners = [];
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>The main control of its screen: Enter, or Space where the run takes no taps, presses it while it shows.</summary>
+    public bool IsDefault { get; set; }
+
     internal override bool IsControl => true;
 
     public int ListenerCount => listeners.Count;

@@ -109,6 +109,7 @@ public static partial class SceneBuilder
 
         var play = IconPill(scene, t, "Play Button", new(540, 1575, 640, 170), PlayIcon, "PLAY", UiKit.Accent, () => gui.PlayButonuKontrol(false), 90);
         play.GameObject.GetComponent<Image>()!.CornerRadius = 85;
+        play.IsDefault = true;
 
         RoundButton(scene, t, "Shop Button", 300, 1755, 150, BagIcon, UiKit.Ink, UiKit.Paper, gui.TopSecmeAc);
         Caption(scene, t, "Shop Caption", 300, 1865, "SHOP");
@@ -134,7 +135,7 @@ public static partial class SceneBuilder
         UiKit.Text(scene, c, "Best Caption", new(0, 140, 800, 50), "BEST", 36, UiKit.Ink.WithAlpha(0.5f), bold: true);
         gui.pause_bestskor = UiKit.Text(scene, c, "pause_bestskor", new(0, 200, 800, 80), "0", 60, UiKit.Ink, bold: true);
 
-        IconPill(scene, t, "Resume Button", new(540, 1340, 640, 160), PlayIcon, "RESUME", UiKit.Good, gui.PauseKontrolDevam, 64);
+        IconPill(scene, t, "Resume Button", new(540, 1340, 640, 160), PlayIcon, "RESUME", UiKit.Good, gui.PauseKontrolDevam, 64).IsDefault = true;
         IconPill(scene, t, "Restart Button", new(540, 1530, 640, 140), RestartIcon, "RESTART", UiKit.Accent, gui.RestartKontrol, 56);
         IconPill(scene, t, "Main Menu Button", new(540, 1705, 640, 140), HomeIcon, "MAIN MENU", UiKit.Ink, gui.MainMenuKontrolOyun, 56);
     }
@@ -216,7 +217,7 @@ public static partial class SceneBuilder
         gui.Thanks = UiKit.Text(scene, t, "Thanks", new(540, 1180, 800, 80), "Thanks", 60, UiKit.Paper, bold: true);
         gui.Thanks.GameObject.SetActive(false);
 
-        IconPill(scene, t, "Continue Button", new(540, 1650, 700, 160), PlayIcon, "TAP TO CONTINUE", UiKit.Accent, gui.TaptoContunue, 60);
+        IconPill(scene, t, "Continue Button", new(540, 1650, 700, 160), PlayIcon, "TAP TO CONTINUE", UiKit.Accent, gui.TaptoContunue, 60).IsDefault = true;
     }
 
     private static GameObject RecordBadge(Scene scene, Transform parent, string name, float x, float y)

@@ -33,12 +33,10 @@ public sealed class DesktopHost : IDisposable
     {
         Scene = scene;
         this.log = log;
-        if (!DisplayProbe.CanOpenWindow())
-        {
-            throw new WindowUnavailableException("no display to open a window on (set DISPLAY, or run under xvfb-run)");
-        }
-        // raylib's own chatter goes to stdout, which belongs to the command line; only its errors are let through.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // raylib's own chatter would go to stdout, which belongs to the command line.
+        RaylibTrace.Route(log);
+        var glfw = GlfwLink.Find();
+        PlatformStart.Open(glfw);
         // raylib cannot drop multisampling once a window failed with it, so a machine without
         // multisampled visuals is served by VELORIN_MSAA=0 instead of a retry.
         var flags = ConfigFlags.ResizableWindow;
@@ -47,10 +45,16 @@ public sealed class DesktopHost : IDisposable
             flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib.SetConfigFlags(flags);
+        RaylibTrace.Starting = true;
         Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
+        RaylibTrace.Starting = false;
         if (!Raylib.IsWindowReady())
         {
             throw new WindowUnavailableException("cannot open a window (is there a display?)");
+        }
+        if (!MouseButtonQueue.Install(glfw))
+        {
+            log.Info("mouse: read once a frame here, so a click shorter than a frame may be missed");
         }
         Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
         // Escape belongs to the game (it backs out of screens); only the close button ends the run.
@@ -241,5 +245,6 @@ public sealed class DesktopHost : IDisposable
         fonts.Dispose();
         gpu.Dispose();
         Raylib.CloseWindow();
+        RaylibTrace.Route(null);
     }
 }

@@ -24,6 +24,13 @@ internal readonly record struct Letterbox(float Scale, float OffsetX, float Offs
 
     public Vector2 ToCanvas(Vector2 window) => new((window.X - OffsetX) / Scale, (window.Y - OffsetY) / Scale);
 
+    /// <summary>Whether a window point falls on the canvas, edges included, not on a bar beside it.</summary>
+    public bool OnCanvas(Vector2 window)
+    {
+        var p = ToCanvas(window);
+        return p.X >= 0 && p.X <= UiSystem.CanvasWidth && p.Y >= 0 && p.Y <= UiSystem.CanvasHeight;
+    }
+
     public Rectangle ToWindow(RectF r) => new(r.X * Scale + OffsetX, r.Y * Scale + OffsetY, r.Width * Scale, r.Height * Scale);
 
     /// <summary>The canvas area in whole window pixels, for the 3D viewport and clipping.</summary>

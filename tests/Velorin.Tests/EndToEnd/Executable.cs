@@ -16,7 +16,10 @@ public static class Executable
     }
 
     /// <summary>Starts the game with its output redirected; end it with <see cref="Finish"/>.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(null, args);
+
+    /// <summary>Starts the game with these environment variables set on top of the test's own.</summary>
+    public static Process Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -28,6 +31,10 @@ public static class Executable
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
         }
         return Process.Start(psi)!;
     }
@@ -45,6 +52,23 @@ public static class Executable
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Runs a program from PATH to its end and collects what it printed.</summary>
+    public static Result RunTool(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        return Finish(p, TimeSpan.FromMinutes(1));
+    }
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "velorin-test-" + Guid.NewGuid().ToString("N")[..8]);
@@ -59,13 +83,35 @@ public static class Executable
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    private string? tool;
+
     public WindowFactAttribute()
     {
-        if (!HasDisplay && Environment.GetEnvironmentVariable("CI") != "true")
+        if (!HasDisplay && !UnderCi)
         {
             Skip = "no display (set DISPLAY, or run under xvfb-run)";
         }
     }
+
+    /// <summary>A program the test runs: without it on PATH the test is skipped, except under CI.</summary>
+    public string? Tool
+    {
+        get => tool;
+        set
+        {
+            tool = value;
+            if (Skip == null && value != null && !UnderCi && !OnPath(value))
+            {
+                Skip = $"{value} is not installed";
+            }
+        }
+    }
+
+    private static bool UnderCi => Environment.GetEnvironmentVariable("CI") == "true";
+
+    private static bool OnPath(string program)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
 
     public static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
