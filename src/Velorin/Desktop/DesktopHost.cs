@@ -36,6 +36,8 @@ public sealed class DesktopHost : IDisposable
         {
             throw new WindowUnavailableException("no display to open a window on (set DISPLAY, or run under xvfb-run)");
         }
+        // Pixels are made on workers while the window opens.
+        GpuCache.Prepare(scene);
         // raylib's own chatter goes to stdout, which belongs to the command line; only its errors are let through.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // raylib cannot drop multisampling once a window failed with it, so a machine without
