@@ -7,6 +7,7 @@ using Velorin.Game;
 // Benchmarks. Run: dotnet run -c Release --project bench/Velorin.Bench -- [frame|startup]
 //   frame    headless frame step of the start scene: time and bytes allocated per frame
 //   startup  window host, process start to first frame, against a bare raylib window (needs a display)
+//   window-alloc [menu|play]  bytes allocated per steady frame in the window host (needs a display)
 //   play     autoplay: headless frame cost and allocations in steady play, then the window host's CPU
 //            time per frame beside a bare raylib loop drawing as many meshes (needs a display)
 var mode = args.Length > 0 ? args[0] : "frame";
@@ -24,6 +25,9 @@ switch (mode)
         break;
     case "play-headless":
         PlayHeadless();
+        break;
+    case "window-alloc":
+        WindowAlloc(args.Length > 1 && args[1] == "play");
         break;
     case "first-frame-game":
         Console.WriteLine(FirstFrameGame().ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
@@ -155,6 +159,33 @@ static (double Median, double P99) BareLoop(int meshCount, int frames)
     Raylib.CloseWindow();
     list.Sort();
     return (list[list.Count / 2], list[list.Count * 99 / 100]);
+}
+
+// Bytes allocated on the main thread per steady frame of the window host: window-alloc [menu|play].
+static void WindowAlloc(bool play)
+{
+    var game = BuildGame(null);
+    var auto = play ? new AutoPlayer(game) : null;
+    long start = 0, frames = 0;
+    using var host = new DesktopHost(game.Scene, game.Scene.Log);
+    host.BeforeUpdate = s =>
+    {
+        auto?.Feed(s);
+        // Autoplay is past the menus after its first few seconds.
+        var warm = play ? 600 : 120;
+        if (host.FramesDrawn == warm)
+        {
+            start = GC.GetAllocatedBytesForCurrentThread();
+        }
+        else if (host.FramesDrawn > warm)
+        {
+            frames++;
+            host.StopRequested = frames == 300;
+        }
+    };
+    host.Run(null, null);
+    var bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+    Console.WriteLine($"window {(play ? "autoplay" : "main menu")}: {(double)bytes / frames:F0} bytes allocated per frame over {frames} frames");
 }
 
 static double SinceProcessStartMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

@@ -6,14 +6,28 @@ namespace Velorin.Engine;
 /// </summary>
 public sealed class Texture(string name, int width, int height, Func<byte[]> generate)
 {
+    private readonly Lock gate = new();
     private byte[]? pixels;
 
     public string Name { get; } = name;
     public int Width { get; } = width;
     public int Height { get; } = height;
 
-    /// <summary>Row-major, top row first, four bytes a pixel.</summary>
-    public byte[] Pixels => pixels ??= generate();
+    /// <summary>Row-major, top row first, four bytes a pixel. Made once even when asked from several threads (a host may make them ahead on workers).</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (Volatile.Read(ref pixels) is { } p)
+            {
+                return p;
+            }
+            lock (gate)
+            {
+                return pixels ??= generate();
+            }
+        }
+    }
 
     /// <summary>Slot for the host's GPU copy.</summary>
     [NonSerialized] public object? HostData;

@@ -33,28 +33,37 @@ public sealed class AudioOut : IDisposable
     private readonly Dictionary<AudioSource, SourceState> sources = [];
     private readonly List<AudioClip> clips = [];
     private readonly List<AudioSource> gone = [];
+    private readonly List<AudioCommand> early = [];
+    private readonly Task<bool> opening;
+    private bool open;
     private bool disposed;
 
+    /// <summary>Opens the device on a worker: the probe takes tens of milliseconds that the first frame need not wait for.</summary>
     public AudioOut(Log log)
     {
         this.log = log;
-        try
+        opening = Task.Run(() =>
         {
-            AlsaQuiet.During(Raylib.InitAudioDevice);
-            IsOpen = Raylib.IsAudioDeviceReady();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            IsOpen = false;
-        }
-        if (!IsOpen)
-        {
-            log.Info("no sound device; running silent");
-        }
+            bool ok;
+            try
+            {
+                AlsaQuiet.During(Raylib.InitAudioDevice);
+                ok = Raylib.IsAudioDeviceReady();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                ok = false;
+            }
+            if (!ok)
+            {
+                log.Info("no sound device; running silent");
+            }
+            return ok;
+        });
     }
 
-    /// <summary>Whether a device opened; when false every request is ignored.</summary>
-    public bool IsOpen { get; private set; }
+    /// <summary>Whether a device opened (waits for the probe); when false every request is ignored.</summary>
+    public bool IsOpen => !disposed && opening.Result;
 
     /// <summary>Sounds started so far (plays, one-shots and loop restarts), for tests.</summary>
     public long Started { get; private set; }
@@ -62,16 +71,42 @@ public sealed class AudioOut : IDisposable
     /// <summary>Carries out this frame's requests and keeps loops going; call once a frame before the scene's EndFrame.</summary>
     public void Process(Scene scene)
     {
-        if (!IsOpen || disposed)
+        if (disposed)
         {
             return;
         }
-        foreach (var cmd in scene.Audio.Commands)
+        if (!open)
         {
+            if (!opening.IsCompleted)
+            {
+                // Requests of the first frames wait for the device, a bounded handful.
+                if (early.Count < 256)
+                {
+                    early.AddRange(scene.Audio.Commands);
+                }
+                return;
+            }
+            if (!opening.Result)
+            {
+                return;
+            }
+            open = true;
+            Carry(early, scene.Time.RealNow);
+            early.Clear();
+        }
+        Carry(scene.Audio.Commands, scene.Time.RealNow);
+        KeepLoopsGoing(scene.Time.RealNow);
+    }
+
+    private void Carry(IReadOnlyList<AudioCommand> commands, double now)
+    {
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
             switch (cmd.Kind)
             {
                 case AudioCommandKind.Play when cmd.Clip != null:
-                    Play(cmd.Source, cmd.Clip, scene.Time.RealNow);
+                    Play(cmd.Source, cmd.Clip, now);
                     break;
                 case AudioCommandKind.PlayOneShot when cmd.Clip != null:
                     PlayOneShot(cmd.Source, cmd.Clip);
@@ -90,7 +125,6 @@ public sealed class AudioOut : IDisposable
                     break;
             }
         }
-        KeepLoopsGoing(scene.Time.RealNow);
     }
 
     private void Play(AudioSource source, AudioClip clip, double now)
@@ -288,11 +322,12 @@ public sealed class AudioOut : IDisposable
         {
             return;
         }
-        disposed = true;
-        if (!IsOpen)
+        if (!opening.Result)
         {
+            disposed = true;
             return;
         }
+        disposed = true;
         foreach (var st in sources.Values)
         {
             StopAll(st);
@@ -317,6 +352,5 @@ public sealed class AudioOut : IDisposable
         }
         clips.Clear();
         Raylib.CloseAudioDevice();
-        IsOpen = false;
     }
 }

@@ -33,6 +33,8 @@ public sealed class DesktopHost : IDisposable
     {
         Scene = scene;
         this.log = log;
+        // Pixels are made on workers while the window opens.
+        GpuCache.Prepare(scene);
         // raylib's own chatter would go to stdout, which belongs to the command line.
         RaylibTrace.Route(log);
         var glfw = GlfwLink.Find();

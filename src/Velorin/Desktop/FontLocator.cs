@@ -1,9 +1,6 @@
-using System.ComponentModel;
-using System.Diagnostics;
-
 namespace Velorin.Desktop;
 
-/// <summary>Finds the system's UI typeface the way desktop programs do; we ship no font file.</summary>
+/// <summary>Finds the system's UI typeface, and faces for characters it lacks, the way desktop programs do; we ship no font file.</summary>
 internal static class FontLocator
 {
     private static readonly string[] LinuxFamilies = ["Inter", "DejaVu Sans", "sans-serif"];
@@ -36,63 +33,34 @@ internal static class FontLocator
 
     private static string? FirstExisting(params string[] paths) => paths.FirstOrDefault(File.Exists);
 
-    /// <summary>fc-match always answers with something, so the family it picked is checked against the one asked for.</summary>
+    /// <summary>
+    /// A font file with a glyph for <paramref name="codepoint"/>, as close to the UI's sans-serif
+    /// as the system has; null when no readable installed font has one (or there is no fontconfig).
+    /// </summary>
+    public static string? FileWith(int codepoint) => Fontconfig.FilesWith(codepoint, "sans-serif").FirstOrDefault(Readable);
+
+    /// <summary>Whether the face in <paramref name="file"/> has a glyph for the codepoint; null when the system cannot tell.</summary>
+    public static bool? Has(string file, int codepoint) => Fontconfig.Has(file, codepoint);
+
+    /// <summary>Fontconfig always answers with something, so the family it picked is checked against the one asked for.</summary>
     private static string? Match(string family, string weight)
     {
-        var answer = Run("fc-match", "-f", "%{family}\t%{file}", $"{family}:weight={weight}");
-        if (answer == null)
+        if (Fontconfig.Match($"{family}:weight={weight}") is not { } m)
         {
             return null;
         }
-        var tab = answer.IndexOf('\t');
-        if (tab < 0)
-        {
-            return null;
-        }
-        var families = answer[..tab].Split(',', StringSplitOptions.TrimEntries);
-        var file = answer[(tab + 1)..].Trim();
         var generic = family == "sans-serif";
-        if (!generic && !families.Any(f => string.Equals(f, family, StringComparison.OrdinalIgnoreCase)))
+        if (!generic && !m.Families.Any(f => string.Equals(f.Trim(), family, StringComparison.OrdinalIgnoreCase)))
         {
             return null;
         }
-        var ext = Path.GetExtension(file).ToLowerInvariant();
-        return (ext == ".ttf" || ext == ".otf") && File.Exists(file) ? file : null;
+        return Readable(m.File) ? m.File : null;
     }
 
-    private static string? Run(string program, params string[] args)
+    /// <summary>The rasteriser reads single-face TrueType and OpenType files, not collections.</summary>
+    private static bool Readable(string file)
     {
-        try
-        {
-            var psi = new ProcessStartInfo(program)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in args)
-            {
-                psi.ArgumentList.Add(a);
-            }
-            using var p = Process.Start(psi);
-            if (p == null)
-            {
-                return null;
-            }
-            var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(3000) || p.ExitCode != 0)
-            {
-                return null;
-            }
-            return output;
-        }
-        catch (Win32Exception)
-        {
-            return null;
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        return (ext == ".ttf" || ext == ".otf") && File.Exists(file);
     }
 }

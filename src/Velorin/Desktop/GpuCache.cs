@@ -16,8 +16,9 @@ internal sealed class GpuCache : IDisposable
     private sealed class GpuTexture(GpuCache owner, Texture2D texture)
     {
         public readonly GpuCache Owner = owner;
-        public readonly Texture2D Texture = texture;
+        public Texture2D Texture = texture;
         public bool Repeats = true;
+        public bool Mipmapped;
     }
 
     internal sealed class GpuMesh(GpuCache owner, Mesh mesh, float radius)
@@ -50,7 +51,16 @@ internal sealed class GpuCache : IDisposable
     {
         if (t.HostData is not GpuTexture g || g.Owner != this)
         {
-            g = Upload(t);
+            g = Upload(t, mipmaps: repeat);
+        }
+        else if (repeat && !g.Mipmapped && g.Texture.Id != White.Id)
+        {
+            // First drawn as a sprite, now on a 3D surface, where it shrinks far: it gets its mipmaps.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(g.Texture);
+            g.Texture = UploadPixels(t.Pixels, t.Width, t.Height, mipmaps: true);
+            g.Mipmapped = true;
+            g.Repeats = false;
         }
         if (g.Repeats != repeat && g.Texture.Id != White.Id)
         {
@@ -60,7 +70,11 @@ internal sealed class GpuCache : IDisposable
         return g.Texture;
     }
 
-    private GpuTexture Upload(EngineTexture t)
+    /// <summary>
+    /// Sprites are drawn near their own size, so only textures of 3D surfaces get mipmaps; the
+    /// pixels themselves were most likely made on a worker while the window opened (<see cref="Prepare"/>).
+    /// </summary>
+    private GpuTexture Upload(EngineTexture t, bool mipmaps)
     {
         var pixels = t.Pixels;
         Texture2D tex;
@@ -71,9 +85,9 @@ internal sealed class GpuCache : IDisposable
         }
         else
         {
-            tex = UploadPixels(pixels, t.Width, t.Height, mipmaps: true);
+            tex = UploadPixels(pixels, t.Width, t.Height, mipmaps);
         }
-        var g = new GpuTexture(this, tex);
+        var g = new GpuTexture(this, tex) { Mipmapped = mipmaps };
         t.HostData = g;
         textures.Add(t);
         return g;
@@ -129,8 +143,36 @@ internal sealed class GpuCache : IDisposable
         return gm;
     }
 
+    /// <summary>
+    /// Starts making the pixels of every texture the scene holds on worker threads, so the first
+    /// frame finds them made; a texture still being made when it is first drawn is waited for.
+    /// </summary>
+    public static void Prepare(Velorin.Engine.Scene scene)
+    {
+        var seen = new HashSet<EngineTexture>();
+        foreach (var o in scene.Objects)
+        {
+            Add(o.GetComponent<Velorin.Engine.MeshRenderer>()?.Material.MainTex);
+            Add(o.GetComponent<Velorin.Engine.Image>()?.Sprite);
+            Add(o.GetComponent<Velorin.Engine.RawImage>()?.Texture);
+        }
+        void Add(EngineTexture? t)
+        {
+            if (t != null && seen.Add(t))
+            {
+                ThreadPool.QueueUserWorkItem(static t => _ = t.Pixels, t, preferLocal: false);
+            }
+        }
+    }
+
     internal static unsafe Texture2D UploadPixels(byte[] pixels, int width, int height, bool mipmaps)
     {
+        var levels = 1;
+        if (mipmaps && (width > 1 || height > 1))
+        {
+            // Made here rather than by the GL driver, whose first mipmap pass costs tens of milliseconds.
+            (pixels, levels) = MipChain(pixels, width, height);
+        }
         Texture2D tex;
         fixed (byte* p = pixels)
         {
@@ -139,21 +181,55 @@ internal sealed class GpuCache : IDisposable
                 Data = p,
                 Width = width,
                 Height = height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        if (mipmaps && (width > 1 || height > 1))
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        }
+        Raylib.SetTextureFilter(tex, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return tex;
+    }
+
+    /// <summary>The picture and every halving of it down to 1 x 1, one after another, each pixel the mean of the (up to) four beneath it.</summary>
+    internal static (byte[] Pixels, int Levels) MipChain(byte[] top, int width, int height)
+    {
+        var total = 0;
+        var levels = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * 4;
+            levels++;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+        }
+        var all = new byte[total];
+        Array.Copy(top, all, width * height * 4);
+        int src = 0, sw = width, sh = height, dst = width * height * 4;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (var y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (var x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var sum = all[src + (y0 * sw + x0) * 4 + c] + all[src + (y0 * sw + x1) * 4 + c]
+                                + all[src + (y1 * sw + x0) * 4 + c] + all[src + (y1 * sw + x1) * 4 + c];
+                        all[dst + (y * dw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+        return (all, levels);
     }
 
     public void Dispose()

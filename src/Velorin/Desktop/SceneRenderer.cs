@@ -128,8 +128,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private static (Vector3 Dir, Vector3 Color, float Ambient) FindLight(Scene scene)
     {
-        foreach (var o in scene.Objects)
+        // Indexed: an enumerator through the interface would be boxed every frame.
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             var light = o.GetComponent<Light>();
             if (light != null && light.IsActiveAndEnabled)
             {

@@ -82,9 +82,8 @@ public sealed class UiPainter
             return;
         }
         var r = Box.ToWindow(rect);
-        var lines = text.Split('\n');
         var lineStep = px * 1.2f;
-        var blockHeight = px + (lines.Length - 1) * lineStep;
+        var blockHeight = px + (LineCount(text) - 1) * lineStep;
         var y = vAlign switch
         {
             VAlign.Top => r.Y,
@@ -94,8 +93,12 @@ public sealed class UiPainter
         var c = SceneRenderer.ToRl(color);
         var shade = SceneRenderer.ToRl(new Color(0f, 0f, 0.05f, 0.45f * color.A));
         var offset = MathF.Max(1f, MathF.Round(px * 0.06f));
-        foreach (var line in lines)
+        // Lines are walked in place: a label drawn every frame allocates nothing.
+        var rest = text.AsSpan();
+        while (true)
         {
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
             if (line.Length > 0)
             {
                 var w = fonts.Measure(line, px, bold).X;
@@ -111,6 +114,11 @@ public sealed class UiPainter
                 }
                 fonts.Draw(line, new Vector2(x, y), px, c, bold);
             }
+            if (end < 0)
+            {
+                break;
+            }
+            rest = rest[(end + 1)..];
             y += lineStep;
         }
     }
@@ -123,15 +131,23 @@ public sealed class UiPainter
             return Vector2.Zero;
         }
         var px = size * Box.Scale;
-        var lines = text.Split('\n');
         var width = 0f;
-        foreach (var line in lines)
+        var rest = text.AsSpan();
+        while (true)
         {
-            width = MathF.Max(width, fonts.Measure(line, px, bold).X);
+            var end = rest.IndexOf('\n');
+            width = MathF.Max(width, fonts.Measure(end < 0 ? rest : rest[..end], px, bold).X);
+            if (end < 0)
+            {
+                break;
+            }
+            rest = rest[(end + 1)..];
         }
-        var height = px + (lines.Length - 1) * px * 1.2f;
+        var height = px + (LineCount(text) - 1) * px * 1.2f;
         return new Vector2(width, height) / Box.Scale;
     }
+
+    private static int LineCount(string text) => text.AsSpan().Count('\n') + 1;
 
     /// <summary>A texture stretched over the rectangle, tinted.</summary>
     public void Texture(RectF rect, Texture texture, Color tint) => Texture(rect, texture, tint, 1f);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Velorin.Desktop;
 using Velorin.Engine;
@@ -116,6 +117,42 @@ public class DesktopHostTests
         var image = root.AddComponent<Image>();
         image.Size = new Vector2(UiSystem.CanvasWidth, UiSystem.CanvasHeight);
         image.Color = color;
+    }
+
+    /// <summary>The fonts CI installs (see .ci/run) against the characters our number formats produce.</summary>
+    [WindowFact]
+    public void Every_character_of_a_localised_number_has_a_glyph_and_an_unknown_one_is_a_box()
+    {
+        var scene = TestScenes.Empty();
+        using var host = new DesktopHost(scene, scene.Log, "test");
+        using var fonts = new FontSet(scene.Log);
+        var seen = new HashSet<int>();
+        foreach (var culture in new[] { "fr-FR", "ar-SA", "de-CH", "ru-RU", "hi-IN", "tr-TR" })
+        {
+            foreach (var r in 1234567.ToString("N0", CultureInfo.GetCultureInfo(culture)).EnumerateRunes())
+            {
+                seen.Add(r.Value);
+            }
+        }
+        const int Unassigned = 0x10FFFD;
+        string Settled(int cp)
+        {
+            // The lookup runs off the frame: drawn as a box until it has answered.
+            var until = DateTime.UtcNow.AddSeconds(10);
+            var s = fonts.Source(cp, 30f);
+            while (s == "pending" && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(5);
+                s = fonts.Source(cp, 30f);
+            }
+            return s;
+        }
+        Assert.All(seen, cp => Assert.DoesNotContain(Settled(cp), new[] { "box", "pending" }));
+        Assert.Equal("box", Settled(Unassigned));
+        Assert.Equal("built-in", fonts.Source('?', 30f));
+        // A narrow no-break space keeps the groups of digits apart.
+        Assert.True(fonts.Measure("1\u202F2", 30f, false).X > fonts.Measure("12", 30f, false).X + 2f);
+        Assert.True(fonts.Measure("1\u066C2", 30f, false).X > fonts.Measure("12", 30f, false).X + 2f);
     }
 
     private static void Tile(Scene scene, Vector3 at, Color color)
