@@ -9,14 +9,9 @@ public sealed class Platform
     /// <summary>Keep the screen from dimming or sleeping while the game runs.</summary>
     public bool KeepScreenOn { get; set; }
 
-    /// <summary>The store identifier of the application, for store links.</summary>
-    public string ApplicationId { get; set; } = "com.velorin.game";
-
     public IUrlOpener Urls { get; set; } = new NoUrlOpener();
     public IAds Ads { get; set; } = new NoAds();
-    public IReminders Reminders { get; set; } = new NoReminders();
     public ISignIn SignIn { get; set; } = new NoSignIn();
-    public IBackend Backend { get; set; } = new NoBackend();
 }
 
 public interface IUrlOpener
@@ -41,26 +36,10 @@ public interface IAds
     void ShowRewarded(Action onReward);
 }
 
-/// <summary>Repeating local reminders and the one the game was opened from.</summary>
-public interface IReminders
-{
-    int NewId();
-    void ScheduleRepeating(ReminderRequest request);
-    /// <summary>The reminder that opened the game this launch, or null.</summary>
-    int? OpenedFrom { get; }
-}
-
-public sealed record ReminderRequest(int Id, string Title, string Message, TimeSpan FirstAfter, TimeSpan Every);
-
 /// <summary>Optional sign-in; answers arrive as callbacks on the main thread.</summary>
 public interface ISignIn
 {
     bool IsSignedIn { get; }
-}
-
-/// <summary>The online backend that keeps players' statistics; answers arrive on the main thread.</summary>
-public interface IBackend
-{
 }
 
 internal sealed class NoUrlOpener : IUrlOpener
@@ -80,19 +59,7 @@ internal sealed class NoAds : IAds
     public void ShowRewarded(Action onReward) { }
 }
 
-internal sealed class NoReminders : IReminders
-{
-    private int next;
-    public int NewId() => ++next;
-    public void ScheduleRepeating(ReminderRequest request) { }
-    public int? OpenedFrom => null;
-}
-
 internal sealed class NoSignIn : ISignIn
 {
     public bool IsSignedIn => false;
-}
-
-internal sealed class NoBackend : IBackend
-{
 }
