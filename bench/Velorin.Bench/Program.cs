@@ -24,7 +24,10 @@ switch (mode)
         PlayHeadless();
         break;
     case "ratios":
-        Ratios();
+        Ratios(window: true);
+        break;
+    case "ratios-headless":
+        Ratios(window: false);
         break;
     case "first-frame-game":
         Console.WriteLine(FirstFrameGame().ToString("F1", CultureInfo.InvariantCulture));
@@ -33,7 +36,7 @@ switch (mode)
         Console.WriteLine(FirstFrameBare().ToString("F1", CultureInfo.InvariantCulture));
         break;
     default:
-        Console.Error.WriteLine("modes: frame, play, play-headless, startup, ratios");
+        Console.Error.WriteLine("modes: frame, play, play-headless, startup, ratios, ratios-headless");
         return 2;
 }
 return 0;
@@ -196,21 +199,30 @@ static (double Engine, double Hand, int Volumes) HeadlessVsHand()
 }
 
 /// <summary>
-/// Headless autoplay for 60 minutes of game time: bytes and time of the frames that spawn a part
-/// against the others, and the live heap after a full collection at 5 and at 60 minutes.
+/// Headless autoplay: ten minutes after the first, the frames that spawn a part against the others
+/// (median time, bytes); then a fresh run of 60 minutes of game time with nothing kept per frame,
+/// and the live heap after a full collection at 5 and at 60 minutes.
 /// </summary>
 static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns, long Heap5, long Heap60, long Rss5, long Rss60) Soak()
+{
+    // Apart, so nothing of the first run is alive in the second.
+    var (steady, steadyB, spawn, spawnB, spawns) = SpawnFrames();
+    var (heap5, rss5, heap60, rss60) = HeapAt5And60();
+    return (steady, steadyB, spawn, spawnB, spawns, heap5, heap60, rss5, rss60);
+}
+
+static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns) SpawnFrames()
 {
     var game = BuildGame(null);
     var auto = new AutoPlayer(game);
     var host = new HeadlessHost(game.Scene) { BeforeUpdate = auto.Feed };
-    var steadyUs = new List<double>();
-    var spawnUs = new List<double>();
-    var spawnBytes = new List<double>();
+    host.RunFor(60);
+    const int frames = 10 * 60 * 60;
+    var steadyUs = new List<double>(frames);
+    var spawnUs = new List<double>(frames);
+    var spawnBytes = new List<double>(frames);
     long steadyBytes = 0;
-    long heap5 = 0, rss5 = 0;
-    var frames = 60 * 60 * 60;
-    for (var i = 1; i <= frames; i++)
+    for (var i = 0; i < frames; i++)
     {
         var set = game.Player.aktifCemberKontrol;
         var a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -218,26 +230,32 @@ static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, 
         host.Frame();
         var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-        if (i > 600)
+        if (!ReferenceEquals(set, game.Player.aktifCemberKontrol))
         {
-            if (!ReferenceEquals(set, game.Player.aktifCemberKontrol))
-            {
-                spawnUs.Add(us);
-                spawnBytes.Add(bytes);
-            }
-            else
-            {
-                steadyUs.Add(us);
-                steadyBytes += bytes;
-            }
+            spawnUs.Add(us);
+            spawnBytes.Add(bytes);
         }
-        if (i == 5 * 60 * 60)
+        else
         {
-            (heap5, rss5) = Heap();
+            steadyUs.Add(us);
+            steadyBytes += bytes;
         }
     }
+    var steadyB = (double)steadyBytes / steadyUs.Count;
+    return (Percentiles(steadyUs).Median, steadyB, Percentiles(spawnUs).Median, Percentiles(spawnBytes).Median, spawnUs.Count);
+}
+
+static (long Heap5, long Rss5, long Heap60, long Rss60) HeapAt5And60()
+{
+    var game = BuildGame(null);
+    var auto = new AutoPlayer(game);
+    var host = new HeadlessHost(game.Scene) { BeforeUpdate = auto.Feed };
+    host.RunFor(5 * 60);
+    var (heap5, rss5) = Heap();
+    host.RunFor(55 * 60);
     var (heap60, rss60) = Heap();
-    return (Percentiles(steadyUs).Median, (double)steadyBytes / steadyUs.Count, Percentiles(spawnUs).Median, Percentiles(spawnBytes).Median, spawnUs.Count, heap5, heap60, rss5, rss60);
+    GC.KeepAlive(game);
+    return (heap5, rss5, heap60, rss60);
 }
 
 static (long Heap, long Rss) Heap()
@@ -250,7 +268,7 @@ static (long Heap, long Rss) Heap()
 }
 
 /// <summary>Every figure as "ratio NAME VALUE" or "bytes NAME VALUE" lines, for anyone to rerun; needs a display for the window figures.</summary>
-static void Ratios()
+static void Ratios(bool window)
 {
     static void Line(string kind, string name, double value) => Console.WriteLine($"{kind} {name} {value.ToString(kind == "ratio" ? "F2" : "F0", CultureInfo.InvariantCulture)}");
     var (engine, hand, _) = HeadlessVsHand();
@@ -263,6 +281,10 @@ static void Ratios()
     Line("ratio", "rss-60-vs-5", (double)soak.Rss60 / soak.Rss5);
     Line("bytes", "heap-5", soak.Heap5);
     Line("bytes", "heap-60", soak.Heap60);
+    if (!window)
+    {
+        return;
+    }
     Line("ratio", "startup-vs-bare", Startup());
     var w = WindowVsBare();
     Line("ratio", "window-frame-vs-bare", w.Game.Median / w.Bare.Median);

@@ -12,6 +12,9 @@ public sealed class GameObject
     private bool activeSelf = true;
     private bool isDestroyed;
 
+    // While a template is being copied: this object's counterpart in the copy.
+    internal GameObject? copy;
+
     internal GameObject(Scene scene, string name, bool isTemplate)
     {
         Scene = scene;

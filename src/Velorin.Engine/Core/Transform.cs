@@ -12,7 +12,7 @@ namespace Velorin.Engine;
 public sealed class Transform
 {
     [Flags]
-    internal enum Stale : byte { World = 1, Active = 2, Inverse = 4, All = World | Active | Inverse }
+    internal enum Stale : byte { World = 1, Active = 2, All = World | Active }
 
     private readonly List<Transform> children = [];
     private Vector3 localPosition;
@@ -20,8 +20,6 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Stale stale = Stale.All;
     private Matrix4x4 world;
-    private Matrix4x4 inverseWorld;
-    private bool invertible;
     private Quaternion worldRotation;
     private Vector3 lossyScale;
     private bool activeInHierarchy;
@@ -40,7 +38,7 @@ public sealed class Transform
         set
         {
             localPosition = value;
-            MarkStale(Stale.World | Stale.Inverse);
+            MarkStale(Stale.World);
         }
     }
 
@@ -50,7 +48,7 @@ public sealed class Transform
         set
         {
             localRotation = value;
-            MarkStale(Stale.World | Stale.Inverse);
+            MarkStale(Stale.World);
         }
     }
 
@@ -60,7 +58,7 @@ public sealed class Transform
         set
         {
             localScale = value;
-            MarkStale(Stale.World | Stale.Inverse);
+            MarkStale(Stale.World);
         }
     }
 
@@ -97,16 +95,7 @@ public sealed class Transform
     }
 
     /// <summary>World-to-local matrix; false when the transform is scaled flat and has none.</summary>
-    public bool TryGetWorldToLocal(out Matrix4x4 inverse)
-    {
-        if ((stale & Stale.Inverse) != 0)
-        {
-            invertible = Matrix4x4.Invert(LocalToWorld, out inverseWorld);
-            stale &= ~Stale.Inverse;
-        }
-        inverse = inverseWorld;
-        return invertible;
-    }
+    public bool TryGetWorldToLocal(out Matrix4x4 inverse) => Matrix4x4.Invert(LocalToWorld, out inverse);
 
     /// <summary>Active itself, not destroyed, and so is every parent.</summary>
     internal bool ActiveInHierarchy

@@ -6,8 +6,22 @@ public sealed class Material
     public const string MainColor = "_Color";
     public const string MainTexture = "_MainTex";
 
-    private readonly Dictionary<string, Color> colors = [];
-    private readonly Dictionary<string, Texture?> textures = [];
+    private readonly Dictionary<string, Color> colors;
+    private readonly Dictionary<string, Texture?> textures;
+
+    public Material()
+    {
+        colors = [];
+        textures = [];
+    }
+
+    private Material(Material of)
+    {
+        colors = new Dictionary<string, Color>(of.colors);
+        textures = new Dictionary<string, Texture?>(of.textures);
+        Gloss = of.Gloss;
+        Unlit = of.Unlit;
+    }
 
     public Color Color
     {
@@ -37,17 +51,5 @@ public sealed class Material
 
     public void SetTexture(string name, Texture? t) => textures[name] = t;
 
-    public Material Copy()
-    {
-        var m = new Material { Gloss = Gloss, Unlit = Unlit };
-        foreach (var (k, v) in colors)
-        {
-            m.colors[k] = v;
-        }
-        foreach (var (k, v) in textures)
-        {
-            m.textures[k] = v;
-        }
-        return m;
-    }
+    public Material Copy() => new(this);
 }
