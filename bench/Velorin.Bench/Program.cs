@@ -271,9 +271,11 @@ static (long Heap, long Rss) Heap()
 static void Ratios(bool window)
 {
     static void Line(string kind, string name, double value) => Console.WriteLine($"{kind} {name} {value.ToString(kind == "ratio" ? "F2" : "F0", CultureInfo.InvariantCulture)}");
-    var (engine, hand, _) = HeadlessVsHand();
+    var (engine, hand, volumes) = HeadlessVsHand();
+    Console.Error.WriteLine($"headless step {engine:F2} us, hand-written loop {hand:F2} us ({volumes} volumes)");
     Line("ratio", "headless-step-vs-hand", engine / hand);
     var soak = Soak();
+    Console.Error.WriteLine($"autoplay frame median {soak.SteadyUs:F1} us; spawn frame median {soak.SpawnUs:F0} us over {soak.Spawns} spawns");
     Line("bytes", "headless-steady-frame", soak.SteadyBytes);
     Line("bytes", "spawn-frame", soak.SpawnBytes);
     Line("ratio", "spawn-frame-vs-steady", soak.SpawnUs / soak.SteadyUs);
@@ -287,6 +289,7 @@ static void Ratios(bool window)
     }
     Line("ratio", "startup-vs-bare", Startup());
     var w = WindowVsBare();
+    Console.Error.WriteLine($"window frame median {w.Game.Median:F2} ms p99 {w.Game.P99:F2} ms, main thread {w.Game.ThreadCpu:F2} ms, process {w.Game.ProcessCpu:F2} ms; bare replay median {w.Bare.Median:F2} ms p99 {w.Bare.P99:F2} ms, main thread {w.Bare.ThreadCpu:F2} ms, process {w.Bare.ProcessCpu:F2} ms");
     Line("ratio", "window-frame-vs-bare", w.Game.Median / w.Bare.Median);
     Line("ratio", "window-process-cpu-vs-bare", w.Game.ProcessCpu / w.Bare.ProcessCpu);
     Line("ratio", "window-thread-cpu-vs-bare", w.Game.ThreadCpu / w.Bare.ThreadCpu);
@@ -332,12 +335,18 @@ static double Startup()
             var psi = new ProcessStartInfo(self, m) { RedirectStandardOutput = true, RedirectStandardError = true };
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEnd();
+            var errors = p.StandardError.ReadToEnd();
             p.WaitForExit();
             var last = output.Trim().Split('\n')[^1];
-            list.Add(double.Parse(last, CultureInfo.InvariantCulture));
+            if (p.ExitCode != 0 || !double.TryParse(last, CultureInfo.InvariantCulture, out var ms))
+            {
+                Console.Error.WriteLine($"{m} run failed (exit {p.ExitCode}): {errors.Trim()}");
+                continue;
+            }
+            list.Add(ms);
         }
         list.Sort();
-        return list[list.Count / 2];
+        return list.Count == 0 ? double.NaN : list[list.Count / 2];
     }
     var bare = Median("first-frame-bare");
     var game = Median("first-frame-game");
