@@ -1,15 +1,12 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Velorin.Desktop;
 using Velorin.Engine;
 using Velorin.Game;
 
-// Benchmarks. Run: dotnet run -c Release --project bench/Velorin.Bench -- [frame|startup]
-//   frame    headless frame step of the start scene: time and bytes allocated per frame
-//   startup  window host, process start to first frame, against a bare raylib window (needs a display)
-//   window-alloc [menu|play]  bytes allocated per steady frame in the window host (needs a display)
-//   play     autoplay: headless frame cost and allocations in steady play, then the window host's CPU
-//            time per frame beside a bare raylib loop drawing as many meshes (needs a display)
+// Benchmarks; every mode is described in bench/README.md.
+// Run: dotnet run -c Release --project bench/Velorin.Bench -- MODE
 var mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
 {
@@ -17,7 +14,7 @@ switch (mode)
         HeadlessFrame();
         break;
     case "startup":
-        Startup();
+        Console.WriteLine($"ratio startup-vs-bare {Startup().ToString("F2", CultureInfo.InvariantCulture)}");
         break;
     case "play":
         PlayHeadless();
@@ -29,14 +26,20 @@ switch (mode)
     case "window-alloc":
         WindowAlloc(args.Length > 1 && args[1] == "play");
         break;
+    case "ratios":
+        Ratios(window: true);
+        break;
+    case "ratios-headless":
+        Ratios(window: false);
+        break;
     case "first-frame-game":
-        Console.WriteLine(FirstFrameGame().ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        Console.WriteLine(FirstFrameGame().ToString("F1", CultureInfo.InvariantCulture));
         break;
     case "first-frame-bare":
-        Console.WriteLine(FirstFrameBare().ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        Console.WriteLine(FirstFrameBare().ToString("F1", CultureInfo.InvariantCulture));
         break;
     default:
-        Console.Error.WriteLine("modes: frame, startup");
+        Console.Error.WriteLine("modes: frame, play, play-headless, startup, window-alloc, ratios, ratios-headless");
         return 2;
 }
 return 0;
@@ -105,60 +108,192 @@ static void PlayHeadless()
 
 static void PlayWindow()
 {
+    var w = WindowVsBare();
+    Console.WriteLine($"window autoplay CPU per frame (update + draw, no frame wait): median {w.Game.Median:F2} ms, p99 {w.Game.P99:F2} ms over {w.Game.Frames} frames; process CPU {w.Game.ProcessCpu:F2} ms, main thread CPU {w.Game.ThreadCpu:F2} ms a frame; {w.Game.Bytes:F0} bytes allocated a frame");
+    Console.WriteLine($"bare raylib replay of the same draws ({w.Meshes:F0} meshes, {w.Flats:F0} widget shapes a frame): median {w.Bare.Median:F2} ms, p99 {w.Bare.P99:F2} ms, process CPU {w.Bare.ProcessCpu:F2} ms, main thread CPU {w.Bare.ThreadCpu:F2} ms a frame; ratio median {w.Game.Median / w.Bare.Median:F2}, process CPU {w.Game.ProcessCpu / w.Bare.ProcessCpu:F2}, main thread CPU {w.Game.ThreadCpu / w.Bare.ThreadCpu:F2}");
+}
+
+static (double Median, double P99) Percentiles(List<double> samples)
+{
+    samples.Sort();
+    return (samples[samples.Count / 2], samples[Math.Min(samples.Count - 1, samples.Count * 99 / 100)]);
+}
+
+// The window host in autoplay: its draws recorded for a stretch of frames, then its frame cost
+// measured with the recorder off; then raylib alone replays the recorded frames, as many as were
+// measured, in a window of its own. Both at 60 frames a second, CPU up to the buffer swap.
+static ((double Median, double P99, int Frames, double ProcessCpu, double ThreadCpu, double Bytes) Game, (double Median, double P99, double ProcessCpu, double ThreadCpu) Bare, double Meshes, double Flats) WindowVsBare()
+{
+    const int warm = 120, recorded = 600, measured = 1800;
     var game = BuildGame(null);
     var auto = new AutoPlayer(game);
+    var rec = new DrawRecording();
     var samples = new List<double>();
-    int meshes;
+    TimeSpan cpu0 = default, cpu1 = default;
+    double thread0 = 0, thread1 = 0;
+    long bytes0 = 0, bytes1 = 0;
     using (var host = new DesktopHost(game.Scene, game.Scene.Log))
     {
         host.BeforeUpdate = s =>
         {
             auto.Feed(s);
-            if (host.FramesDrawn > 120)
+            var f = host.FramesDrawn;
+            if (f >= warm && f < warm + recorded)
+            {
+                // What the last frame drew is still what the scene holds: nothing has updated yet.
+                if (rec.Frames.Count > 0)
+                {
+                    rec.Widgets(s);
+                }
+                rec.BeginFrame();
+                host.Renderer.Recorder = rec;
+            }
+            else if (f == warm + recorded)
+            {
+                rec.Widgets(s);
+                host.Renderer.Recorder = null;
+                cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+                thread0 = ThreadCpu.Ms;
+                bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (f > warm + recorded)
             {
                 samples.Add(host.LastUpdateAndDrawMs);
+                if (samples.Count == measured)
+                {
+                    cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
+                    thread1 = ThreadCpu.Ms;
+                    bytes1 = GC.GetAllocatedBytesForCurrentThread();
+                    host.StopRequested = true;
+                }
             }
         };
-        host.Run(40, null);
-        meshes = game.Scene.Objects.Count(o => o.ActiveInHierarchy && o.GetComponent<MeshRenderer>() is { Enabled: true, Mesh: not null });
+        host.Run(null, null);
     }
-    samples.Sort();
-    var bare = BareLoop(meshes, samples.Count);
-    Console.WriteLine($"window autoplay CPU per frame (update + draw, no frame wait): median {samples[samples.Count / 2]:F2} ms, p99 {samples[samples.Count * 99 / 100]:F2} ms over {samples.Count} frames");
-    Console.WriteLine($"bare raylib loop, {meshes} meshes: median {bare.Median:F2} ms, p99 {bare.P99:F2} ms; ratio median {samples[samples.Count / 2] / bare.Median:F2}, p99 {samples[samples.Count * 99 / 100] / bare.P99:F2}");
+    var (bareFrames, bareCpu, bareThread) = Replay.Run(rec, samples.Count);
+    var g = Percentiles(samples);
+    var b = Percentiles(bareFrames);
+    return ((g.Median, g.P99, samples.Count, (cpu1 - cpu0).TotalMilliseconds / samples.Count, (thread1 - thread0) / samples.Count, (double)(bytes1 - bytes0) / samples.Count),
+        (b.Median, b.P99, bareCpu, bareThread),
+        rec.Frames.Average(f => f.Meshes.Count), rec.Frames.Average(f => f.Flats.Count));
 }
 
-static (double Median, double P99) BareLoop(int meshCount, int frames)
+//The start scene's headless step against HandLoop, runs taken in turn so a busy machine slows both alike.</summary>
+static (double Engine, double Hand, int Volumes) HeadlessVsHand()
 {
-    Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-    Raylib.InitWindow(540, 960, "bare");
-    Raylib.SetTargetFPS(60);
-    var mesh = Raylib.GenMeshCube(1, 1, 1);
-    var material = Raylib.LoadMaterialDefault();
-    var cam = new Camera3D(new System.Numerics.Vector3(0, 36, -20), new System.Numerics.Vector3(0, 0, 10), System.Numerics.Vector3.UnitY, 40, CameraProjection.Perspective);
-    var list = new List<double>();
-    for (var f = 0; f < frames + 60 && !Raylib.WindowShouldClose(); f++)
+    var game = BuildGame(null);
+    var host = new HeadlessHost(game.Scene);
+    for (var i = 0; i < 600; i++)
     {
-        var t0 = Stopwatch.GetTimestamp();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-        Raylib.BeginMode3D(cam);
-        for (var i = 0; i < meshCount; i++)
-        {
-            var m = System.Numerics.Matrix4x4.CreateTranslation((i % 20) - 10, 0, i / 20 * 1.5f);
-            Raylib.DrawMesh(mesh, material, System.Numerics.Matrix4x4.Transpose(m));
-        }
-        Raylib.EndMode3D();
-        Rlgl.DrawRenderBatchActive();
-        if (f >= 60)
-        {
-            list.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        Raylib.EndDrawing();
+        host.Frame();
     }
-    Raylib.CloseWindow();
-    list.Sort();
-    return (list[list.Count / 2], list[list.Count * 99 / 100]);
+    var hand = new HandLoop(game.Scene, host);
+    const int frames = 20000;
+    var e = new List<double>();
+    var h = new List<double>();
+    for (var r = 0; r < 9; r++)
+    {
+        e.Add(HandLoop.Time(host.Frame, frames));
+        h.Add(HandLoop.Time(hand.Step, frames));
+    }
+    return (Percentiles(e).Median, Percentiles(h).Median, hand.Volumes);
+}
+
+// Headless autoplay: ten minutes after the first, the frames that spawn a part against the others
+// (median time, bytes); then a fresh run of 60 minutes of game time with nothing kept per frame,
+// and the live heap after a full collection at 5 and at 60 minutes.
+static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns, long Heap5, long Heap60, long Rss5, long Rss60) Soak()
+{
+    // Apart, so nothing of the first run is alive in the second.
+    var (steady, steadyB, spawn, spawnB, spawns) = SpawnFrames();
+    var (heap5, rss5, heap60, rss60) = HeapAt5And60();
+    return (steady, steadyB, spawn, spawnB, spawns, heap5, heap60, rss5, rss60);
+}
+
+static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns) SpawnFrames()
+{
+    var game = BuildGame(null);
+    var auto = new AutoPlayer(game);
+    var host = new HeadlessHost(game.Scene) { BeforeUpdate = auto.Feed };
+    host.RunFor(60);
+    const int frames = 10 * 60 * 60;
+    var steadyUs = new List<double>(frames);
+    var spawnUs = new List<double>(frames);
+    var spawnBytes = new List<double>(frames);
+    long steadyBytes = 0;
+    for (var i = 0; i < frames; i++)
+    {
+        var set = game.Player.aktifCemberKontrol;
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        host.Frame();
+        var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        if (!ReferenceEquals(set, game.Player.aktifCemberKontrol))
+        {
+            spawnUs.Add(us);
+            spawnBytes.Add(bytes);
+        }
+        else
+        {
+            steadyUs.Add(us);
+            steadyBytes += bytes;
+        }
+    }
+    var steadyB = (double)steadyBytes / steadyUs.Count;
+    return (Percentiles(steadyUs).Median, steadyB, Percentiles(spawnUs).Median, Percentiles(spawnBytes).Median, spawnUs.Count);
+}
+
+static (long Heap5, long Rss5, long Heap60, long Rss60) HeapAt5And60()
+{
+    var game = BuildGame(null);
+    var auto = new AutoPlayer(game);
+    var host = new HeadlessHost(game.Scene) { BeforeUpdate = auto.Feed };
+    host.RunFor(5 * 60);
+    var (heap5, rss5) = Heap();
+    host.RunFor(55 * 60);
+    var (heap60, rss60) = Heap();
+    GC.KeepAlive(game);
+    return (heap5, rss5, heap60, rss60);
+}
+
+static (long Heap, long Rss) Heap()
+{
+    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    GC.WaitForPendingFinalizers();
+    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    using var self = Process.GetCurrentProcess();
+    return (GC.GetTotalMemory(false), self.WorkingSet64);
+}
+
+//Every figure as "ratio NAME VALUE" or "bytes NAME VALUE" lines, for anyone to rerun; needs a display for the window figures.</summary>
+static void Ratios(bool window)
+{
+    static void Line(string kind, string name, double value) => Console.WriteLine($"{kind} {name} {value.ToString(kind == "ratio" ? "F2" : "F0", CultureInfo.InvariantCulture)}");
+    var (engine, hand, volumes) = HeadlessVsHand();
+    Console.Error.WriteLine($"headless step {engine:F2} us, hand-written loop {hand:F2} us ({volumes} volumes)");
+    Line("ratio", "headless-step-vs-hand", engine / hand);
+    var soak = Soak();
+    Console.Error.WriteLine($"autoplay frame median {soak.SteadyUs:F1} us; spawn frame median {soak.SpawnUs:F0} us over {soak.Spawns} spawns");
+    Line("bytes", "headless-steady-frame", soak.SteadyBytes);
+    Line("bytes", "spawn-frame", soak.SpawnBytes);
+    Line("ratio", "spawn-frame-vs-steady", soak.SpawnUs / soak.SteadyUs);
+    Line("ratio", "heap-60-vs-5", (double)soak.Heap60 / soak.Heap5);
+    Line("ratio", "rss-60-vs-5", (double)soak.Rss60 / soak.Rss5);
+    Line("bytes", "heap-5", soak.Heap5);
+    Line("bytes", "heap-60", soak.Heap60);
+    if (!window)
+    {
+        return;
+    }
+    Line("ratio", "startup-vs-bare", Startup());
+    var w = WindowVsBare();
+    Console.Error.WriteLine($"window frame median {w.Game.Median:F2} ms p99 {w.Game.P99:F2} ms, main thread {w.Game.ThreadCpu:F2} ms, process {w.Game.ProcessCpu:F2} ms; bare replay median {w.Bare.Median:F2} ms p99 {w.Bare.P99:F2} ms, main thread {w.Bare.ThreadCpu:F2} ms, process {w.Bare.ProcessCpu:F2} ms");
+    Line("ratio", "window-frame-vs-bare", w.Game.Median / w.Bare.Median);
+    Line("ratio", "window-process-cpu-vs-bare", w.Game.ProcessCpu / w.Bare.ProcessCpu);
+    Line("ratio", "window-thread-cpu-vs-bare", w.Game.ThreadCpu / w.Bare.ThreadCpu);
+    Line("ratio", "window-p99-vs-16.7ms", w.Game.P99 / (1000.0 / 60));
+    Line("bytes", "window-steady-frame", w.Game.Bytes);
 }
 
 // Bytes allocated on the main thread per steady frame of the window host: window-alloc [menu|play].
@@ -214,7 +349,8 @@ static double FirstFrameBare()
     return ms;
 }
 
-static void Startup()
+//Process start to first frame, median of seven fresh processes each, the game's against a bare raylib window's.</summary>
+static double Startup()
 {
     var self = Environment.ProcessPath!;
     double Median(string m)
@@ -225,14 +361,21 @@ static void Startup()
             var psi = new ProcessStartInfo(self, m) { RedirectStandardOutput = true, RedirectStandardError = true };
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEnd();
+            var errors = p.StandardError.ReadToEnd();
             p.WaitForExit();
             var last = output.Trim().Split('\n')[^1];
-            list.Add(double.Parse(last, System.Globalization.CultureInfo.InvariantCulture));
+            if (p.ExitCode != 0 || !double.TryParse(last, CultureInfo.InvariantCulture, out var ms))
+            {
+                Console.Error.WriteLine($"{m} run failed (exit {p.ExitCode}): {errors.Trim()}");
+                continue;
+            }
+            list.Add(ms);
         }
         list.Sort();
-        return list[list.Count / 2];
+        return list.Count == 0 ? double.NaN : list[list.Count / 2];
     }
     var bare = Median("first-frame-bare");
     var game = Median("first-frame-game");
-    Console.WriteLine($"process start to first frame: game {game:F0} ms, bare raylib window {bare:F0} ms, ratio {game / bare:F2}");
+    Console.Error.WriteLine($"process start to first frame: game {game:F0} ms, bare raylib window {bare:F0} ms, ratio {game / bare:F2}");
+    return game / bare;
 }

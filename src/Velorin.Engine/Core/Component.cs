@@ -18,6 +18,8 @@ public abstract class Component
     [NonSerialized] internal bool started;
     [NonSerialized] internal bool awoken;
     [NonSerialized] internal int order;
+    // While a template is being copied: this component's counterpart in the copy.
+    [NonSerialized] internal Component? copy;
 
     public GameObject GameObject
     {

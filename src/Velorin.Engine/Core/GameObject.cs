@@ -10,6 +10,10 @@ public sealed class GameObject
     private static int nextId;
     private readonly List<Component> components = [];
     private bool activeSelf = true;
+    private bool isDestroyed;
+
+    // While a template is being copied: this object's counterpart in the copy.
+    internal GameObject? copy;
 
     internal GameObject(Scene scene, string name, bool isTemplate)
     {
@@ -28,29 +32,31 @@ public sealed class GameObject
     public bool IsTemplate { get; internal set; }
 
     /// <summary>Set by <see cref="Scene.Destroy"/>; the object leaves the scene at the end of the frame.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            Transform.MarkStale(Transform.Stale.Active);
+        }
+    }
 
     public IReadOnlyList<Component> Components => components;
 
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active itself and every parent active; only such objects update, draw and touch.</summary>
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => Transform.ActiveInHierarchy;
+
+    public void SetActive(bool value)
     {
-        get
+        if (activeSelf != value)
         {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.GameObject.activeSelf || t.GameObject.IsDestroyed)
-                {
-                    return false;
-                }
-            }
-            return true;
+            activeSelf = value;
+            Transform.MarkStale(Transform.Stale.Active);
         }
     }
-
-    public void SetActive(bool value) => activeSelf = value;
 
     public T AddComponent<T>() where T : Component, new()
     {

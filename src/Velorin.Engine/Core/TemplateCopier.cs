@@ -15,13 +15,16 @@ internal static class TemplateCopier
 
     public static GameObject Copy(Scene scene, GameObject template, Transform? parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var created = new List<Component>();
-        var root = CloneTree(scene, template, parent, map, created);
+        var created = new List<Component>(CountComponents(template));
+        var root = CloneTree(scene, template, parent, created);
+        // Objects and components of the tree find their copies through their own copy slot; only
+        // plain-data records need a table.
+        var records = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         foreach (var c in created)
         {
-            RemapFields(c, map);
+            RemapFields(c, records);
         }
+        ClearCopySlots(template);
         foreach (var c in created)
         {
             c.gameObject!.Attach(c);
@@ -29,13 +32,35 @@ internal static class TemplateCopier
         return root;
     }
 
-    private static GameObject CloneTree(Scene scene, GameObject src, Transform? parent, Dictionary<object, object> map, List<Component> created)
+    private static int CountComponents(GameObject o)
+    {
+        var n = o.Components.Count;
+        foreach (var child in o.Transform.Children)
+        {
+            n += CountComponents(child.GameObject);
+        }
+        return n;
+    }
+
+    private static void ClearCopySlots(GameObject o)
+    {
+        o.copy = null;
+        foreach (var c in o.Components)
+        {
+            c.copy = null;
+        }
+        foreach (var child in o.Transform.Children)
+        {
+            ClearCopySlots(child.GameObject);
+        }
+    }
+
+    private static GameObject CloneTree(Scene scene, GameObject src, Transform? parent, List<Component> created)
     {
         var dst = new GameObject(scene, src.Name, isTemplate: false) { Tag = src.Tag };
         dst.SetActive(src.ActiveSelf);
         scene.AddCopiedObject(dst);
-        map[src] = dst;
-        map[src.Transform] = dst.Transform;
+        src.copy = dst;
         dst.Transform.SetParent(parent);
         dst.Transform.LocalPosition = src.Transform.LocalPosition;
         dst.Transform.LocalRotation = src.Transform.LocalRotation;
@@ -46,12 +71,12 @@ internal static class TemplateCopier
             clone.gameObject = dst;
             clone.started = false;
             clone.awoken = false;
-            map[c] = clone;
+            c.copy = clone;
             created.Add(clone);
         }
         foreach (var child in src.Transform.Children)
         {
-            CloneTree(scene, child.GameObject, dst.Transform, map, created);
+            CloneTree(scene, child.GameObject, dst.Transform, created);
         }
         return dst;
     }
@@ -75,8 +100,12 @@ internal static class TemplateCopier
         {
             case null:
                 return null;
-            case GameObject or Transform or Component:
-                return map.TryGetValue(value, out var m) ? m : value;
+            case GameObject g:
+                return g.copy ?? g;
+            case Transform tr:
+                return tr.GameObject.copy?.Transform ?? tr;
+            case Component c:
+                return c.copy ?? c;
             case string or Delegate:
                 return value;
             case Array arr:
@@ -134,8 +163,9 @@ internal static class TemplateCopier
             {
                 foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    // Readonly fields are copied too: a readonly list must still be the copy's own.
-                    if (!f.IsDefined(typeof(NonSerializedAttribute), false))
+                    // Readonly fields are copied too: a readonly list must still be the copy's own. Values,
+                    // strings and delegates come across whole with the clone, so only the rest is looked at.
+                    if (!f.IsDefined(typeof(NonSerializedAttribute), false) && !f.FieldType.IsValueType && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
                     {
                         list.Add(f);
                     }

@@ -5,11 +5,24 @@ namespace Velorin.Engine;
 /// <summary>
 /// Position, rotation and scale relative to the parent. Euler angles are in degrees and follow the
 /// z-then-x-then-y order, so a rotation about x tilts the forward (+z) axis toward −y.
-/// World values are derived on demand; the hierarchy is shallow enough that caching does not pay.
+/// World values are derived on demand and kept until a local value, the parent or a parent's
+/// values change: a stale mark runs down the subtree, so a clean transform always has clean parents.
+/// Whether the object is active in the hierarchy is kept the same way.
 /// </summary>
 public sealed class Transform
 {
+    [Flags]
+    internal enum Stale : byte { World = 1, Active = 2, All = World | Active }
+
     private readonly List<Transform> children = [];
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Stale stale = Stale.All;
+    private Matrix4x4 world;
+    private Quaternion worldRotation;
+    private Vector3 lossyScale;
+    private bool activeInHierarchy;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -19,9 +32,35 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            MarkStale(Stale.World);
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            MarkStale(Stale.World);
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            MarkStale(Stale.World);
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -31,7 +70,11 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? LocalRotation : Quaternion.Normalize(Parent.Rotation * LocalRotation);
+        get
+        {
+            Refresh();
+            return worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
     }
 
@@ -46,8 +89,73 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
-            return Parent == null ? local : local * Parent.LocalToWorld;
+            Refresh();
+            return world;
+        }
+    }
+
+    /// <summary>World-to-local matrix; false when the transform is scaled flat and has none.</summary>
+    public bool TryGetWorldToLocal(out Matrix4x4 inverse) => Matrix4x4.Invert(LocalToWorld, out inverse);
+
+    /// <summary>Active itself, not destroyed, and so is every parent.</summary>
+    internal bool ActiveInHierarchy
+    {
+        get
+        {
+            if ((stale & Stale.Active) != 0)
+            {
+                var go = GameObject;
+                activeInHierarchy = go.ActiveSelf && !go.IsDestroyed && (Parent == null || Parent.ActiveInHierarchy);
+                stale &= ~Stale.Active;
+            }
+            return activeInHierarchy;
+        }
+    }
+
+    private void Refresh()
+    {
+        if ((stale & Stale.World) == 0)
+        {
+            return;
+        }
+        // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below.
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        local.M11 *= localScale.X;
+        local.M12 *= localScale.X;
+        local.M13 *= localScale.X;
+        local.M21 *= localScale.Y;
+        local.M22 *= localScale.Y;
+        local.M23 *= localScale.Y;
+        local.M31 *= localScale.Z;
+        local.M32 *= localScale.Z;
+        local.M33 *= localScale.Z;
+        local.Translation = localPosition;
+        if (Parent == null)
+        {
+            world = local;
+            worldRotation = localRotation;
+            lossyScale = localScale;
+        }
+        else
+        {
+            world = local * Parent.LocalToWorld;
+            worldRotation = Quaternion.Normalize(Parent.worldRotation * localRotation);
+            lossyScale = localScale * Parent.lossyScale;
+        }
+        stale &= ~Stale.World;
+    }
+
+    /// <summary>Marks this transform and everything under it; a subtree already marked is marked below too.</summary>
+    internal void MarkStale(Stale what)
+    {
+        if ((stale & what) == what)
+        {
+            return;
+        }
+        stale |= what;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].MarkStale(what);
         }
     }
 
@@ -67,7 +175,14 @@ public sealed class Transform
     }
 
     /// <summary>Product of the scales up the hierarchy; exact when no parent is rotated against a non-uniform scale.</summary>
-    public Vector3 LossyScale => Parent == null ? LocalScale : LocalScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -91,6 +206,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        MarkStale(Stale.All);
         if (keepWorld)
         {
             Position = pos;
@@ -115,6 +231,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        MarkStale(Stale.All);
     }
 }
 

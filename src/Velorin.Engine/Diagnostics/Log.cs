@@ -11,7 +11,7 @@ public enum LogLevel
 }
 
 /// <summary>One logged message as the game wrote it: no timestamp, no context.</summary>
-public sealed record LogLine(LogLevel Level, string Text);
+public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
 /// The engine's log: every line goes to an optional file (appended, UTF-8), an optional console writer
@@ -22,8 +22,11 @@ public sealed record LogLine(LogLevel Level, string Text);
 /// </summary>
 public sealed class Log : IDisposable
 {
-    /// <summary>How many of the most recent lines <see cref="Lines"/> keeps.</summary>
-    public const int Capacity = 2000;
+    /// <summary>
+    /// How many of the most recent lines <see cref="Lines"/> keeps. Play logs a few lines a part, so
+    /// the history is full within minutes and the heap stays flat after that; the file has the rest.
+    /// </summary>
+    public const int Capacity = 256;
 
     /// <summary>The size a log file grows to before it is rolled over: 1 MiB.</summary>
     public const long DefaultMaxFileBytes = 1024 * 1024;

@@ -9,6 +9,7 @@ public sealed class Contacts
 {
     private readonly List<TriggerVolume> volumes = [];
     private readonly List<TriggerVolume> movers = [];
+    private readonly List<TriggerVolume> live = [];
     private HashSet<long> touching = [];
     private HashSet<long> next = [];
     private readonly List<(TriggerVolume A, TriggerVolume B)> enters = [];
@@ -28,9 +29,17 @@ public sealed class Contacts
     internal void Step()
     {
         movers.Clear();
+        live.Clear();
         foreach (var v in volumes)
         {
-            if (v.Moves && v.Live)
+            // Liveness and world bounds once a step, not once a pair.
+            if (!v.Live)
+            {
+                continue;
+            }
+            v.TakeBounds();
+            live.Add(v);
+            if (v.Moves)
             {
                 movers.Add(v);
             }
@@ -38,13 +47,13 @@ public sealed class Contacts
         next.Clear();
         foreach (var a in movers)
         {
-            foreach (var b in volumes)
+            foreach (var b in live)
             {
-                if (a == b || !b.Live || (b.Moves && b.volumeId < a.volumeId))
+                if (a == b || (b.Moves && b.volumeId < a.volumeId))
                 {
                     continue; // two movers are tested once
                 }
-                if (!TriggerVolume.Overlap(a, b))
+                if (!TriggerVolume.BoundsMeet(a, b) || !TriggerVolume.Overlap(a, b))
                 {
                     continue;
                 }

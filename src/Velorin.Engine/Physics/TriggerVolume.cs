@@ -14,6 +14,10 @@ public sealed class TriggerVolume : Component
 {
     [NonSerialized] internal int volumeId;
 
+    // Taken once a step by the contact pass: the world sphere round the volume.
+    [NonSerialized] internal Vector3 boundCenter;
+    [NonSerialized] internal float boundRadius;
+
     public VolumeShape Shape { get; set; } = VolumeShape.Sphere;
     public Vector3 Center { get; set; }
     public float Radius { get; set; } = 0.5f;
@@ -22,64 +26,58 @@ public sealed class TriggerVolume : Component
 
     internal bool Live => Enabled && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// The world sphere that holds the volume: exact for a sphere, round a box otherwise. Two volumes
+    /// whose spheres do not meet cannot touch, so the contact pass tests nothing more for them.
+    /// </summary>
+    internal void TakeBounds()
+    {
+        var t = Transform;
+        var m = t.LocalToWorld;
+        var s = t.LossyScale;
+        boundCenter = Vector3.Transform(Center, m);
+        if (Shape == VolumeShape.Sphere)
+        {
+            boundRadius = Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        }
+        else
+        {
+            boundRadius = (HalfExtents * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z))).Length();
+        }
+    }
+
+    internal static bool BoundsMeet(TriggerVolume a, TriggerVolume b)
+    {
+        var r = a.boundRadius + b.boundRadius;
+        return Vector3.DistanceSquared(a.boundCenter, b.boundCenter) <= r * r;
+    }
+
+    /// <summary>The exact test, on the bounds taken this step; call it only for volumes whose bounds meet.</summary>
     internal static bool Overlap(TriggerVolume a, TriggerVolume b)
     {
         if (a.Shape == VolumeShape.Box && b.Shape == VolumeShape.Sphere)
         {
             (a, b) = (b, a);
         }
-        if (a.Shape == VolumeShape.Sphere && b.Shape == VolumeShape.Sphere)
+        if (a.Shape == VolumeShape.Sphere && b.Shape == VolumeShape.Box)
         {
-            var (ca, ra) = a.WorldSphere();
-            var (cb, rb) = b.WorldSphere();
-            return Vector3.DistanceSquared(ca, cb) <= (ra + rb) * (ra + rb);
+            return SphereBox(a.boundCenter, a.boundRadius, b);
         }
-        if (a.Shape == VolumeShape.Sphere)
-        {
-            var (c, r) = a.WorldSphere();
-            return SphereBox(c, r, b);
-        }
-        // Box against box is not needed by the game; bounding spheres are a fair stand-in.
-        var (c1, r1) = a.BoundingSphere();
-        var (c2, r2) = b.BoundingSphere();
-        return Vector3.DistanceSquared(c1, c2) <= (r1 + r2) * (r1 + r2);
-    }
-
-    private (Vector3 Center, float Radius) WorldSphere()
-    {
-        var m = Transform.LocalToWorld;
-        var s = Transform.LossyScale;
-        var scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        return (Vector3.Transform(Center, m), Radius * scale);
-    }
-
-    private (Vector3 Center, float Radius) BoundingSphere()
-    {
-        if (Shape == VolumeShape.Sphere)
-        {
-            return WorldSphere();
-        }
-        var m = Transform.LocalToWorld;
-        var s = Transform.LossyScale;
-        var ext = HalfExtents * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
-        return (Vector3.Transform(Center, m), ext.Length());
+        // Two spheres meet exactly when their bounds do. Box against box is not needed by the game;
+        // bounding spheres are a fair stand-in.
+        return BoundsMeet(a, b);
     }
 
     private static bool SphereBox(Vector3 c, float r, TriggerVolume box)
     {
-        var m = box.Transform.LocalToWorld;
-        var (bc, br) = box.BoundingSphere();
-        if (Vector3.DistanceSquared(c, bc) > (r + br) * (r + br))
-        {
-            return false;
-        }
-        if (!Matrix4x4.Invert(m, out var inv))
+        var t = box.Transform;
+        if (!t.TryGetWorldToLocal(out var inv))
         {
             return false; // a box scaled flat to nothing cannot be touched
         }
         var local = Vector3.Transform(c, inv);
         var closest = Vector3.Clamp(local, box.Center - box.HalfExtents, box.Center + box.HalfExtents);
-        var world = Vector3.Transform(closest, m);
+        var world = Vector3.Transform(closest, t.LocalToWorld);
         return Vector3.DistanceSquared(world, c) <= r * r;
     }
 }

@@ -6,8 +6,26 @@ public sealed class Material
     public const string MainColor = "_Color";
     public const string MainTexture = "_MainTex";
 
-    private readonly Dictionary<string, Color> colors = [];
-    private readonly Dictionary<string, Texture?> textures = [];
+    // A copy shares its tables with the material it came from until either of them writes to one,
+    // so the hundred copies a part makes cost nothing until a colour changes.
+    private Dictionary<string, Color> colors;
+    private Dictionary<string, Texture?> textures;
+    private bool shared;
+
+    public Material()
+    {
+        colors = [];
+        textures = [];
+    }
+
+    private Material(Material of)
+    {
+        colors = of.colors;
+        textures = of.textures;
+        shared = of.shared = true;
+        Gloss = of.Gloss;
+        Unlit = of.Unlit;
+    }
 
     public Color Color
     {
@@ -31,23 +49,29 @@ public sealed class Material
 
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.White;
 
-    public void SetColor(string name, Color c) => colors[name] = c;
+    public void SetColor(string name, Color c)
+    {
+        Own();
+        colors[name] = c;
+    }
 
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
 
-    public void SetTexture(string name, Texture? t) => textures[name] = t;
-
-    public Material Copy()
+    public void SetTexture(string name, Texture? t)
     {
-        var m = new Material { Gloss = Gloss, Unlit = Unlit };
-        foreach (var (k, v) in colors)
-        {
-            m.colors[k] = v;
-        }
-        foreach (var (k, v) in textures)
-        {
-            m.textures[k] = v;
-        }
-        return m;
+        Own();
+        textures[name] = t;
     }
+
+    private void Own()
+    {
+        if (shared)
+        {
+            colors = new Dictionary<string, Color>(colors);
+            textures = new Dictionary<string, Texture?>(textures);
+            shared = false;
+        }
+    }
+
+    public Material Copy() => new(this);
 }

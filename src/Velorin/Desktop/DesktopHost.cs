@@ -121,6 +121,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Objects with one of these tags get a blob shadow under them.</summary>
     public HashSet<string> ShadowTags => renderer.ShadowTags;
 
+    /// <summary>The 3D pass, for the benchmark that records what it draws.</summary>
+    internal SceneRenderer Renderer => renderer;
+
     /// <summary>
     /// Runs frames until the window is closed, a stop is requested or <paramref name="seconds"/>
     /// of game time have passed; then saves the last frame as a PNG when a path is given.

@@ -46,6 +46,17 @@ internal sealed class SceneRenderer : IDisposable
     public float ShadowFloorY { get; set; }
     public HashSet<string> ShadowTags { get; } = ["Ball"];
 
+    /// <summary>Sees each frame's camera and every mesh drawn, for the benchmark's bare replay.</summary>
+    internal IRecorder? Recorder { get; set; }
+
+    internal interface IRecorder
+    {
+        void Frame((int X, int Y, int W, int H) viewport, Color sky, Matrix4x4 view, Matrix4x4 projection, Vector3 lightDir, Vector3 lightColor, float ambient, Vector3 eye, Vector2 fogRange);
+
+        /// <summary>A draw; translucent ones (tint alpha below 1) leave the depth buffer alone.</summary>
+        void Mesh(Mesh mesh, Texture2D texture, Matrix4x4 world, Vector4 tint, float gloss, bool unlit, Vector3 fog);
+    }
+
     /// <summary>Clears the canvas area to the camera's sky and draws the scene into it.</summary>
     public void Draw(Scene scene, Letterbox box)
     {
@@ -79,7 +90,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         var (lightDir, lightColor, ambient) = FindLight(scene);
-        shader.SetFrame(lightDir, lightColor, ambient, eye, FogRange(eye, ct.Forward));
+        var fogRange = FogRange(eye, ct.Forward);
+        shader.SetFrame(lightDir, lightColor, ambient, eye, fogRange);
+        Recorder?.Frame((vx, vy, vw, vh), sky, view, proj, lightDir, lightColor, ambient, eye, fogRange);
         var fog = new Vector3(sky.R, sky.G, sky.B);
 
         DrawRenderers(scene, eye, fog);
@@ -193,11 +206,10 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private unsafe void DrawOne(MeshRenderer r, GpuCache.GpuMesh gm, Vector3 fog)
+    private void DrawOne(MeshRenderer r, GpuCache.GpuMesh gm, Vector3 fog)
     {
         var m = r.Material;
         var tex = m.MainTex;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? gpu.Get(tex, repeat: true) : gpu.White;
         var c = m.Color;
         // A floor material carries its own colour: a pale wash of it, so the floor reads as ground under a sky of that hue.
         if (m.HasColor("_Color1_B"))
@@ -211,17 +223,24 @@ internal sealed class SceneRenderer : IDisposable
             var f = m.GetColor("_Color_Fog");
             fogColor = new Vector3(f.R, f.G, f.B);
         }
-        shader.SetSurface(new Vector4(c.R, c.G, c.B, c.A), m.Gloss, m.Unlit, fogColor);
-        Raylib.DrawMesh(gm.Mesh, material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        DrawMesh(gm.Mesh, tex != null ? gpu.Get(tex, repeat: true) : gpu.White, r.Transform.LocalToWorld, new Vector4(c.R, c.G, c.B, c.A), m.Gloss, m.Unlit, fogColor);
     }
 
-    private unsafe void DrawParticles(Vector3 fog)
+    private unsafe void DrawMesh(Mesh mesh, Texture2D texture, Matrix4x4 world, Vector4 tint, float gloss, bool unlit, Vector3 fog)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        shader.SetSurface(tint, gloss, unlit, fog);
+        Recorder?.Mesh(mesh, texture, world, tint, gloss, unlit, fog);
+        // System.Numerics matrices act on row vectors; raylib wants them the other way round.
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+    }
+
+    private void DrawParticles(Vector3 fog)
     {
         if (effects.Count == 0)
         {
             return;
         }
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.White;
         foreach (var e in effects)
         {
             foreach (ref readonly var p in e.Particles)
@@ -234,19 +253,17 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
                 var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(EulerMath.FromEuler(p.Angles)) * Matrix4x4.CreateTranslation(p.Position);
-                shader.SetSurface(new Vector4(p.Color.R, p.Color.G, p.Color.B, 1f), 0.25f, false, fog);
-                Raylib.DrawMesh(cube, material, Matrix4x4.Transpose(world));
+                DrawMesh(cube, gpu.White, world, new Vector4(p.Color.R, p.Color.G, p.Color.B, 1f), 0.25f, false, fog);
             }
         }
     }
 
-    private unsafe void DrawBlobShadows(Vector3 fog)
+    private void DrawBlobShadows(Vector3 fog)
     {
         if (shadowCasters.Count == 0)
         {
             return;
         }
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = blob;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var (r, gm) in shadowCasters)
@@ -268,8 +285,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             var size = radius * 2.4f * (1f + 0.4f * lift);
             var world = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(pos.X, ShadowFloorY + 0.03f, pos.Z);
-            shader.SetSurface(new Vector4(0.02f, 0.03f, 0.08f, alpha), 0f, true, fog);
-            Raylib.DrawMesh(disc, material, Matrix4x4.Transpose(world));
+            DrawMesh(disc, blob, world, new Vector4(0.02f, 0.03f, 0.08f, alpha), 0f, true, fog);
         }
         Rlgl.EnableDepthMask();
     }

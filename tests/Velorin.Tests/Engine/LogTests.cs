@@ -201,7 +201,7 @@ public sealed class LogTests : IDisposable
                     log.Info($"mesaj {n}", $"ağ{t}");
                 }
             })));
-            Assert.Equal(Threads * PerThread, log.Lines.Count);
+            Assert.Equal(Math.Min(Threads * PerThread, Log.Capacity), log.Lines.Count);
         }
 
         foreach (string[] lines in new[] { File.ReadAllLines(path), console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries) })

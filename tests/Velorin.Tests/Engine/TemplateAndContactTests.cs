@@ -56,6 +56,22 @@ public class TemplateAndContactTests
         Assert.DoesNotContain(t, scene.Objects); // templates never run
     }
 
+    [Fact]
+    public void A_reference_out_of_the_tree_stays_even_to_an_object_copied_before()
+    {
+        var scene = TestScenes.Empty();
+        var first = scene.CreateTemplate("first");
+        var piece = scene.CreateObject("piece", first.Transform);
+        scene.Instantiate(first);
+        var second = scene.CreateTemplate("second");
+        var h = second.AddComponent<Holder>();
+        h.inside = piece.Transform;
+        h.outside = piece;
+        var copy = scene.Instantiate(second).GetComponent<Holder>()!;
+        Assert.Same(piece.Transform, copy.inside);
+        Assert.Same(piece, copy.outside);
+    }
+
     private static (GameObject Ball, TriggerVolume Wall, List<string> Journal) Arena(Scene scene)
     {
         var j = new List<string>();
