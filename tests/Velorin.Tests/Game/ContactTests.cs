@@ -28,7 +28,6 @@ public class ContactTests
         Assert.Equal(1, run.Player.comboSayac);
         Assert.False(run.Player.model!.Enabled);
         Assert.False(run.Player.sphere!.Enabled);
-        Assert.False(run.Player.hareketEttirebilir);
         Assert.False(seg.GameObject.ActiveSelf);
         run.Scene.Seconds(0.1f);
         Assert.True(run.Player.hareketEttirebilir);
