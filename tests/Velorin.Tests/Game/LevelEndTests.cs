@@ -193,4 +193,64 @@ public class LevelEndTests
         Assert.Equal(0, run.Player.checkpoint);
         Assert.All(run.Player.aktifCemberKontrol!.cemberler, r => Assert.Contains(r.parcalar, s => s.ActiveSelf));
     }
+
+    [Fact]
+    public void A_won_levels_box_opens_with_a_burst_and_is_gone_before_the_next_level_plays_on()
+    {
+        var run = new RunDriver(TestScenes.Game());
+        run.FinishPart();
+        run.FinishPart();
+        run.UntilReady();
+        var box = run.Player.Kutu2!;
+        var opening = box.GetComponent<KutuAcilis>()!;
+        var lidHeight = opening.kapak!.Position.Y;
+        run.FinishPart();
+        var won = run.Scene.Time.Now;
+
+        run.At(won, 0.6);
+        Assert.True(opening.kapak.Position.Y > lidHeight + 3f, "the lid has not come off");
+        Assert.Equal(1, opening.parlama!.PlayCount);
+        run.At(won, 1.5);
+        Assert.False(box.IsDestroyed);
+        run.At(won, 4.0);
+        Assert.True(box.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_ball_hops_over_the_next_parts_rings_and_rolls_on_the_floor_between_checkpoints()
+    {
+        var run = new RunDriver(TestScenes.Game());
+        var model = run.Player.Top!;
+        run.UntilReady();
+        var floor = model.LocalPosition.Y;
+        run.OpenRings();
+        run.Tap();
+        while (!run.Player.hareketEttirebilir)
+        {
+            Assert.Equal(floor, model.LocalPosition.Y);
+            run.Scene.Frames(1);
+        }
+
+        run.FinishPart();
+        var start = run.Player.Transform.Position;
+        var (highest, highestAt) = (floor, 0f);
+        for (var i = 0; i < 600 && !run.Player.hareketEttirebilir; i++)
+        {
+            run.Scene.Frames(1);
+            var way = Vector3.Distance(start, run.Player.targetPos);
+            var done = 1 - Vector3.Distance(run.Player.Transform.Position, run.Player.targetPos) / way;
+            if (model.LocalPosition.Y > highest)
+            {
+                (highest, highestAt) = (model.LocalPosition.Y, done);
+            }
+            if (done >= 1)
+            {
+                Assert.Equal(floor, model.LocalPosition.Y, 1e-4f); // down on the checkpoint as it lands
+            }
+            Assert.Equal(0f, run.Player.Transform.Position.Y); // the run's ball stays on the track
+        }
+        // An arc of 2.4 over the walls, highest halfway, sampled a frame at a time.
+        Assert.InRange(highest - floor, 2.2f, 2.4f + 1e-4f);
+        Assert.InRange(highestAt, 0.4f, 0.6f);
+    }
 }
