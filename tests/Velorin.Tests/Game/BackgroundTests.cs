@@ -18,7 +18,7 @@ public class BackgroundTests
         return (g, g.Player);
     }
 
-    private static Color FloorColor(Player p) => p.zeminler[0].GameObject.GetComponent<MeshRenderer>()!.Material.GetColor("_Color1_B");
+    private static Color FloorColor(Player p, string property = "_Color1_B") => p.zeminler[0].GameObject.GetComponent<MeshRenderer>()!.Material.GetColor(property);
 
     [Theory]
     [InlineData(false)]
@@ -65,5 +65,32 @@ public class BackgroundTests
         g.Scene.Seconds(1.5f);
         Assert.Equal(A, g.Camera.BackgroundColor);
         Assert.Contains(g.Scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Yeterli renk yok."));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(1f, 2f)]
+    public void A_blend_runs_on_scaled_time_over_the_transition_time_and_lands_on_sky_floor_and_fog(float timeScale, float transition)
+    {
+        var (g, p) = Setup(false, A, B, new Color(0, 1, 0));
+        p.transitionTime = transition;
+        g.Scene.Time.TimeScale = timeScale;
+        var length = transition / timeScale; // in steps of real time
+        p.RenkDegis();
+        g.Scene.Seconds(length / 2);
+        Assert.Equal(0.5f, g.Camera.BackgroundColor.R, 0.05f);
+        Assert.Equal(g.Camera.BackgroundColor, FloorColor(p));
+        g.Scene.Seconds(length / 2 - 0.1f);
+        Assert.NotEqual(B, g.Camera.BackgroundColor);
+        g.Scene.Seconds(0.2f);
+        Assert.Equal(B, g.Camera.BackgroundColor);
+        Assert.Equal(B, FloorColor(p));
+        Assert.Equal(B, FloorColor(p, "_Color_Fog"));
+        // In order through the palette: the next blend goes on to the third colour.
+        p.RenkDegis();
+        g.Scene.Seconds(length + 0.1f);
+        Assert.Equal(new Color(0, 1, 0), g.Camera.BackgroundColor);
+        Assert.Equal(2, p.colorIndex);
     }
 }

@@ -23,13 +23,16 @@ public class ContactTests
         seg.GameObject.SetActive(true);
         run.Player.OnTriggerEnter(seg);
         Assert.Equal(2, run.Player.can);
+        Assert.Equal("2", run.Game.Gui.Can!.Text);
         Assert.Equal(1, run.Player.checkpoint);
         Assert.Equal(1, run.Player.comboSayac);
         Assert.False(run.Player.model!.Enabled);
+        Assert.False(run.Player.sphere!.Enabled);
         Assert.False(seg.GameObject.ActiveSelf);
         run.Scene.Seconds(0.1f);
         Assert.True(run.Player.hareketEttirebilir);
         Assert.True(run.Player.model.Enabled);
+        Assert.True(run.Player.sphere.Enabled);
         Assert.Equal(run.Player.aktifCemberKontrol!.checkPoints[1].Position, run.Player.Transform.Position);
     }
 

@@ -99,22 +99,41 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void Floor_tiles_leapfrog_one_per_normal_spawn_and_a_restart_moves_none()
+    public void Floor_tiles_leapfrog_one_per_part_played_and_a_restart_moves_none()
     {
         var run = new RunDriver(TestScenes.Game());
         var tiles = run.Player.zeminler;
-        var start = tiles.Select(t => t.Position.Z).ToArray();
+        Assert.Equal(5, tiles.Count);
+        float[] Z() => [.. tiles.Select(t => t.Position.Z)];
+        // The first spawn has moved tile 0; each part after it moves the next, 1, 2, 3, 4, then 0 again.
         Assert.Equal(0, run.Player.arkadakiZemin);
-        run.Player.RestartOyun();
-        Assert.Equal(start, tiles.Select(t => t.Position.Z));
-        for (var i = 0; i < 5; i++)
+        var before = Z();
+        for (var part = 1; part <= 6; part++)
         {
-            run.Player.restart = false;
-            run.Player.SpawnLevel();
+            if (part == 2)
+            {
+                run.UntilReady();
+                run.Tap();
+                run.Player.RestartOyun();
+                run.Scene.Seconds(0.5f);
+                Assert.Equal(before, Z());
+            }
+            run.FinishPart();
+            if (run.Player.geciciZorluk == 0)
+            {
+                run.Scene.Seconds(2.6f); // a won level: on from its screen
+
+                run.Game.Gui.TaptoContunue();
+            }
+            run.UntilReady();
+            var moved = part % 5;
+            var now = Z();
+            for (var i = 0; i < 5; i++)
+            {
+                Assert.Equal(before[i] + (i == moved ? 90 : 0), now[i], 3);
+            }
+            before = now;
         }
-        Assert.Equal(0, run.Player.arkadakiZemin);
-        Assert.Equal(start[0] + 90, tiles[0].Position.Z, 3);
-        Assert.Equal(start[4] + 90, tiles[4].Position.Z, 3);
     }
 
     [Fact]
@@ -162,5 +181,40 @@ public class FrameLoopTests
         run.Scene.Seconds(0.5f);
         Assert.Equal(1, run.Player.arkadakiZemin);
         Assert.Single(run.Scene.Objects, o => o.GetComponent<CemberKontrol>() != null && !o.IsDestroyed);
+    }
+
+    // skin in use, time scale, roll axis (x or z)
+    [Theory]
+    [InlineData(0, 1f, 'x')]
+    [InlineData(10, 1f, 'x')]
+    [InlineData(11, 1f, 'z')]
+    [InlineData(15, 1f, 'z')]
+    [InlineData(16, 1f, 'x')]
+    [InlineData(12, 0.5f, 'z')]
+    [InlineData(3, 0.5f, 'x')]
+    public void The_ball_rolls_on_scaled_time_about_the_axis_its_skin_is_painted_for(int skin, float timeScale, char axis)
+    {
+        var g = TestScenes.Game();
+        g.Scene.Settings.SetInt("TopKullanimda", skin);
+        var run = new RunDriver(g);
+        run.UntilReady();
+        run.OpenRings();
+        var top = run.Player.Top!;
+        var before = top.LocalRotation;
+        var from = run.Player.Transform.Position;
+        run.Scene.Time.TimeScale = timeScale;
+
+        run.Tap(); // the tap's own frame is the first step of the roll
+
+        var dt = TestScenes.Frame * timeScale;
+        var speed = run.Player.hareketHizi;
+        Assert.Equal(speed * dt, Vector3.Distance(from, run.Player.Transform.Position), 1e-4f);
+        // About the model's own axis: x the painted way back, z forward.
+        var turn = Quaternion.Inverse(before) * top.LocalRotation;
+        var degrees = 140f * speed * dt;
+        var want = axis == 'z'
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f)
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitX, -degrees * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(want, turn)) > 0.99999f, $"turned {turn}, want {want}");
     }
 }

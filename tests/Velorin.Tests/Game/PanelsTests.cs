@@ -151,6 +151,20 @@ public class PanelsTests
     }
 
     [Fact]
+    public void Play_switches_from_the_menu_track_to_the_game_track()
+    {
+        var (g, ads) = Game();
+        var music = g.Ayarlar.MuzikaudioSurce!;
+        Assert.Same(g.Ayarlar.anamenu_ve_oyun[0], music.Clip);
+        g.Gui.PlayButonuKontrol(false);
+        Assert.Same(g.Ayarlar.anamenu_ve_oyun[1], music.Clip);
+        Assert.True(music.IsPlaying);
+        Assert.True(ads.Banner);
+        Assert.True(g.Gui.OynamakIcinDokun!.GameObject.ActiveSelf);
+        Assert.False(g.Player.gui_kontrol);
+    }
+
+    [Fact]
     public void The_back_key_belongs_to_an_ad_card_while_one_shows()
     {
         var (g, ads) = Game();
@@ -185,7 +199,14 @@ public class PanelsTests
     public void Top_bar_close_elsewhere_returns_to_the_menu_leaving_music_and_banner(int panel)
     {
         var (g, ads) = Game();
-        g.Gui.panelKontrolleri(panel);
+        if (panel == GuiManager.Shop)
+        {
+            g.Gui.TopSecmeAc();
+        }
+        else
+        {
+            g.Gui.panelKontrolleri(panel);
+        }
         g.Ayarlar.Ses(2); // a track the menu would not choose
         var music = MusicClip(g);
         Assert.NotNull(music);
@@ -196,6 +217,9 @@ public class PanelsTests
         Assert.Equal(music, MusicClip(g));
         Assert.True(Logged(g, "panelKontrolleri(0)"));
         Assert.False(Logged(g, "paneller[2]"));
+        // Closing the shop this way clears its list as its own close does.
+        g.Scene.Frames(1);
+        Assert.Equal(0, g.Shop.topParentCanvas!.ChildCount);
     }
 
     [Theory]
@@ -279,6 +303,33 @@ public class PanelsTests
         Assert.Equal(ready ? 0 : 1, ads.Count("RequestRewarded"));
         g.Gui.TopSecmeKapat();
         Assert.True(g.Gui.Shown(GuiManager.MainMenu));
+    }
+
+    [Fact]
+    public void Opening_the_shop_lists_the_catalogue_afresh_from_the_stored_level_and_gems()
+    {
+        using var restore = TestCulture.Use(CultureInfo.InvariantCulture);
+        var (g, _) = Game();
+        var shop = g.Shop;
+        var list = shop.topParentCanvas!;
+        var late = Array.FindIndex(shop.toplar, t => t.acilacakLevel > 1);
+        Assert.True(late > 0);
+
+        g.Gui.TopSecmeAc();
+        g.Scene.Frames(1);
+        Assert.Equal(shop.toplar.Length, list.ChildCount);
+        Assert.True(shop.Rows[late]!.soruIsareti!.ActiveSelf);
+        g.Gui.TopSecmeKapat();
+        g.Scene.Frames(1);
+        Assert.Equal(0, list.ChildCount);
+
+        // Progress made while the shop was closed shows on the next visit.
+        g.Scene.Settings.SetInt("level", shop.toplar[late].acilacakLevel - 1);
+        g.Gui.TopSecmeAc();
+        g.Scene.Frames(1);
+        Assert.Equal(shop.toplar.Length, list.ChildCount);
+        Assert.False(shop.Rows[late]!.soruIsareti!.ActiveSelf);
+        Assert.True(shop.Rows[late]!.price!.GameObject.ActiveSelf);
     }
 
     [Fact]

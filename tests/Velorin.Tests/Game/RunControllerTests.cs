@@ -73,20 +73,89 @@ public class RunControllerTests
         Assert.Equal("1.234", g.Gui.Skor!.Text);
     }
 
+    // entered text, level stored afterwards (null: the stored level 2 stays and nothing restarts)
     [Theory]
     [InlineData("5", 4)]
     [InlineData(" 12 ", 11)]
-    [InlineData("abc", 0)]
-    [InlineData("", 0)]
-    [InlineData("2.5", 0)]
-    public void Test_level_selector_stores_the_entered_level(string text, int stored)
+    [InlineData("1", 0)]
+    [InlineData("abc", null)]
+    [InlineData("", null)]
+    [InlineData("2.5", null)]
+    [InlineData("0", -1)]
+    public void Test_level_selector_plays_the_entered_level_from_its_first_part(string text, int? stored)
     {
-        var g = TestScenes.Game();
-        g.Scene.Frames(1);
+        var g = TestScenes.Game(levels: Levels(12));
+        g.Scene.Settings.SetInt("level", 2);
+        var run = new RunDriver(g);
+        run.FinishPart();
+        run.UntilReady();
+        run.OpenRings();
+        run.Tap();
+        run.UntilReady();
+        var set = run.Player.aktifCemberKontrol;
+        Assert.Equal((1, 1), (run.Player.geciciZorluk, (int)run.Player.checkpoint));
+
         g.Player.levelBelirle!.Text = text;
         g.Player.levelBelirleme();
-        Assert.Equal(stored, g.Scene.Settings.GetInt("level"));
-        Assert.Equal((stored + 1).ToString(CultureInfo.InvariantCulture), g.Gui.level_text!.Text);
+
+        if (stored is not { } level)
+        {
+            Assert.Equal(2, g.Scene.Settings.GetInt("level"));
+            Assert.Same(set, run.Player.aktifCemberKontrol);
+            Assert.Equal((1, 1), (run.Player.geciciZorluk, (int)run.Player.checkpoint));
+            return;
+        }
+        // Level 0 is not in the file: the nearest one, the first, is played instead.
+        var played = Math.Max(level, 0);
+        Assert.Equal(played, g.Scene.Settings.GetInt("level"));
+        Assert.Equal((0, 0), (run.Player.geciciZorluk, (int)run.Player.checkpoint));
+        Assert.Equal("Parça 0 - Level " + played, run.Player.aktifCemberKontrol!.GameObject.Name);
+        Assert.Equal((played + 1).ToString(CultureInfo.InvariantCulture), g.Gui.level_text!.Text);
+    }
+
+    [Fact]
+    public void A_restart_plays_the_stored_level_from_its_first_part_and_removes_the_rings_it_leaves()
+    {
+        // Level n's first part has a gap of 2 + n: the ring set shows which level it was made for.
+        var xml = "<Root><LevelKontrol>" + string.Concat(Enumerable.Range(0, 6).Select(i => $"<Level_{i}><ObjeGizle_0>{2 + i}</ObjeGizle_0></Level_{i}>")) + "</LevelKontrol></Root>";
+        var g = TestScenes.Game(levels: xml);
+        g.Scene.Settings.SetInt("level", 1);
+        var run = new RunDriver(g);
+        run.FinishPart();
+        run.UntilReady();
+        var left = run.Player.aktifCemberKontrol!;
+
+        g.Scene.Settings.SetInt("level", 4); // as the skip-level reward stores it before it restarts
+        run.Player.RestartOyun();
+
+        var set = run.Player.aktifCemberKontrol!;
+        Assert.Equal(4, run.Player.level);
+        Assert.Equal("Parça 0 - Level 4", set.GameObject.Name);
+        Assert.Equal(6, set.cemberler[0].parcalar.Count(s => !s.ActiveSelf));
+        Assert.Equal(run.Player.spawnPos, set.Transform.Position);
+        Assert.Equal(left.Transform.Position, set.Transform.Position);
+        Assert.All(left.cemberler, r => Assert.Equal(System.Numerics.Vector3.Zero, r.mevcutHiz));
+        run.Scene.Seconds(0.15f);
+        Assert.True(left.GameObject.IsDestroyed);
+        Assert.Single(run.Scene.Objects, o => o.GetComponent<CemberKontrol>() != null && !o.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_restart_on_the_last_part_removes_its_box()
+    {
+        var run = new RunDriver(TestScenes.Game());
+        run.FinishPart();
+        run.FinishPart();
+        run.UntilReady();
+        var box = run.Player.Kutu2!;
+        Assert.False(box.IsDestroyed);
+        run.Tap();
+
+        run.Player.RestartOyun();
+        run.Scene.Frames(1);
+        Assert.True(box.IsDestroyed);
+        Assert.Null(run.Player.Kutu2);
+        Assert.Equal(0, run.Player.geciciZorluk);
     }
 
     [Fact]

@@ -61,4 +61,31 @@ public sealed class RunDriver
         }
         Scene.Frames(2);
     }
+
+    /// <summary>Taps through the current part with open rings and stops on the frame the part ends.</summary>
+    public void FinishPart()
+    {
+        UntilReady();
+        OpenRings();
+        while (!Player.kutuBekliyor)
+        {
+            if (Player.hareketEttirebilir)
+            {
+                Tap();
+            }
+            else
+            {
+                Scene.Frames(1);
+            }
+        }
+    }
+
+    /// <summary>Steps until <paramref name="seconds"/> of game time have passed since <paramref name="since"/>.</summary>
+    public void At(double since, double seconds)
+    {
+        while (Scene.Time.Now < since + seconds - 1e-6)
+        {
+            Scene.Frames(1);
+        }
+    }
 }
