@@ -93,7 +93,7 @@ public class RunControllerTests
         run.Tap();
         run.UntilReady();
         var set = run.Player.aktifCemberKontrol;
-        Assert.Equal((1, 1), (run.Player.geciciZorluk, (int)run.Player.checkpoint));
+        Assert.Equal((1, 1), (run.Player.geciciZorluk, run.Player.checkpoint));
 
         g.Player.levelBelirle!.Text = text;
         g.Player.levelBelirleme();
@@ -102,13 +102,13 @@ public class RunControllerTests
         {
             Assert.Equal(2, g.Scene.Settings.GetInt("level"));
             Assert.Same(set, run.Player.aktifCemberKontrol);
-            Assert.Equal((1, 1), (run.Player.geciciZorluk, (int)run.Player.checkpoint));
+            Assert.Equal((1, 1), (run.Player.geciciZorluk, run.Player.checkpoint));
             return;
         }
         // Level 0 is not in the file: the nearest one, the first, is played instead.
         var played = Math.Max(level, 0);
         Assert.Equal(played, g.Scene.Settings.GetInt("level"));
-        Assert.Equal((0, 0), (run.Player.geciciZorluk, (int)run.Player.checkpoint));
+        Assert.Equal((0, 0), (run.Player.geciciZorluk, run.Player.checkpoint));
         Assert.Equal("Parça 0 - Level " + played, run.Player.aktifCemberKontrol!.GameObject.Name);
         Assert.Equal((played + 1).ToString(CultureInfo.InvariantCulture), g.Gui.level_text!.Text);
     }
