@@ -48,11 +48,12 @@ public static partial class SceneBuilder
         var bar = new UiRect(0, 0, 1030, 160);
 
         var earn = UiKit.Node(scene, t, "reklambutonui", 540, 1830);
-        UiKit.Box(scene, earn.Transform, "Back", bar, UiKit.Plate, 56).BlocksPointer = true;
-        var log = scene.Log;
-        // The reward flight belongs to the level-complete screens; until it comes the button only says so.
-        IconPill(scene, earn.Transform, "Watch And Earn", new(0, 0, 640, 112), VideoIcon, "FREE GEMS", UiKit.Good,
-            () => log.Info("reklambutonui: watch-and-earn is not open yet"), 48, reward: "+5");
+        // The reward and its gem flight come with the level-complete screens; until then the screens
+        // switch this bar as usual and it shows nothing, rather than a button that does nothing.
+        var pending = UiKit.Node(scene, earn.Transform, "Until Watch And Earn", 0, 0);
+        pending.SetActive(false);
+        UiKit.Box(scene, pending.Transform, "Back", bar, UiKit.Plate, 56).BlocksPointer = true;
+        IconPill(scene, pending.Transform, "Watch And Earn", new(0, 0, 640, 112), VideoIcon, "FREE GEMS", UiKit.Good, null, 48, reward: "+5");
         gui.reklambutonui = earn;
 
         var profile = UiKit.Node(scene, t, "faceprofil", 540, 1830);
@@ -171,8 +172,11 @@ public static partial class SceneBuilder
         var t = screens.Panel(GuiManager.Shop);
         gui.TopSecPanel = t.GameObject;
         UiKit.Button(scene, t, "Shop Back", new(200, 1690, 300, 84), "BACK", UiKit.Ink, gui.TopSecmeKapat, 44);
-        // The reward comes with the watch-and-earn flight of the level-complete screens.
-        gui.TopSecRevardedButon = IconPill(scene, t, "TopSecRevardedButon", new(700, 1690, 560, 84), VideoIcon, "WATCH", UiKit.Good, null, 44, reward: "+5");
+        // The reward comes with the watch-and-earn flight of the level-complete screens: until then
+        // the shop shows and hides the button as usual, under a parent that keeps it out of sight.
+        var pending = UiKit.Node(scene, t, "Until Watch And Earn", 0, 0);
+        pending.SetActive(false);
+        gui.TopSecRevardedButon = IconPill(scene, pending.Transform, "TopSecRevardedButon", new(700, 1690, 560, 84), VideoIcon, "WATCH", UiKit.Good, null, 44, reward: "+5");
     }
 
     /// <summary>The ranking card: a list area for the rows and, while signed out, the invitation to sign in.</summary>

@@ -138,16 +138,21 @@ public class LookTests
         Assert.Equal(UiKit.Paper, face.Color);
     }
 
+    /// <summary>The bottom bar never shows an empty plate: with the settings it is bare, and elsewhere its plate comes only with a control on it.</summary>
     [Fact]
-    public void The_bottom_bar_shown_bare_with_the_settings_draws_nothing()
+    public void The_bottom_bar_shows_no_plate_without_a_control()
     {
         var g = StartWithPreset(0);
         g.Gui.AyarlarAc();
         Assert.True(g.Gui.altPanel!.ActiveInHierarchy);
         Assert.Empty(Under<Widget>(g.Gui.altPanel.Transform));
 
-        g.Gui.TopSecmeAc();
-        Assert.NotEmpty(Under<Widget>(g.Gui.altPanel.Transform));
+        foreach (var open in new Action[] { g.Gui.TopSecmeAc, g.Gui.AyarlarKapat, () => g.Gui.PlayButonuKontrol(false) })
+        {
+            open();
+            var shown = Under<Widget>(g.Gui.altPanel.Transform).ToList();
+            Assert.True(shown.Count == 0 || shown.Any(w => w is Button), string.Join(", ", shown.Select(w => w.GameObject.Name)));
+        }
     }
 
     [Fact]

@@ -408,4 +408,37 @@ public class PanelsTests
         Assert.Equal(offered ? 1 : 0, ads.Count("ShowInterstitial"));
         Assert.Equal(offered, Logged(g, "TaptoContinue"));
     }
+
+    /// <summary>Every button a player can press does something: one still waiting for its feature is kept out of sight.</summary>
+    [Theory]
+    [InlineData("main menu")]
+    [InlineData("shop")]
+    [InlineData("settings")]
+    [InlineData("game")]
+    [InlineData("pause")]
+    [InlineData("game over")]
+    [InlineData("level complete")]
+    public void Every_visible_button_has_an_action(string screen)
+    {
+        var (g, ads) = Game();
+        ads.RewardedReady = true;
+        var gui = g.Gui;
+        switch (screen)
+        {
+            case "shop": gui.TopSecmeAc(); break;
+            case "settings": gui.AyarlarAc(); break;
+            case "game": gui.PlayButonuKontrol(false); break;
+            case "pause": gui.PlayButonuKontrol(false); gui.PauseKontrol(); break;
+            case "game over": gui.PlayButonuKontrol(false); gui.GameOverKontrol(false, 0); break;
+            case "level complete": gui.PlayButonuKontrol(false); gui.CompleteLevel(false, 0); break;
+        }
+        g.Scene.Frames(1);
+        var dead = g.Scene.Objects
+            .Where(o => o.ActiveInHierarchy)
+            .Select(o => o.GetComponent<Button>())
+            .Where(b => b is { Enabled: true, Interactable: true, ListenerCount: 0 })
+            .Select(b => b!.GameObject.Name)
+            .ToList();
+        Assert.Empty(dead);
+    }
 }
