@@ -13,7 +13,10 @@ namespace Velorin
     {
         private const string SettingsFile = "settings.json";
 
-        public static int Run(string[] args)
+        public static int Run(string[] args) => Run(args, null);
+
+        /// <param name="attach">Sees the window host once it is set up, before the first frame (the start-up benchmark stops it there).</param>
+        internal static int Run(string[] args, Action<DesktopHost>? attach)
         {
             Options o;
             ScriptInput? script = null;
@@ -110,6 +113,7 @@ namespace Velorin
                 {
                     ads.Attach(host);
                     host.BeforeUpdate = s => Feed(s, () => host.StopRequested = true);
+                    attach?.Invoke(host);
                     if (!host.Run(o.Seconds, o.ScreenshotFile))
                     {
                         exitCode = 1; // the host has logged why

@@ -109,6 +109,9 @@ public sealed class DesktopHost : IDisposable
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Called after each frame is handed to the screen, for the start-up benchmark.</summary>
+    internal Action? Presented { get; set; }
+
     /// <summary>Distance from the camera where fog starts; null (the default) fits it to the camera's view of the floor.</summary>
     public float? FogStart { get => renderer.FogStart; set => renderer.FogStart = value; }
 
@@ -150,6 +153,7 @@ public sealed class DesktopHost : IDisposable
                 return FinishWithScreenshot(screenshotPath);
             }
             Raylib.EndDrawing();
+            Presented?.Invoke();
             if (last)
             {
                 break;
