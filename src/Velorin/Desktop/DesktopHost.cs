@@ -29,16 +29,22 @@ public sealed class DesktopHost : IDisposable
     private double totalMs;
     private bool disposed;
 
+    /// <summary>Opens the window for a scene that is already built.</summary>
     public DesktopHost(Scene scene, Log log, string title = "Velorin")
+        : this(Prepared(scene), log, title, StartPlatform())
     {
-        Scene = scene;
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="building"/> makes the scene on a worker; the window
+    /// system was started by <see cref="StartPlatform"/>. The scene is taken over at the end of
+    /// this constructor: from then on only this thread touches it.
+    /// </summary>
+    internal DesktopHost(Task<Scene> building, Log log, string title, GlfwLink? glfw)
+    {
         this.log = log;
-        // Pixels are made on workers while the window opens.
-        GpuCache.Prepare(scene);
         // raylib's own chatter would go to stdout, which belongs to the command line.
         RaylibTrace.Route(log);
-        var glfw = GlfwLink.Find();
-        PlatformStart.Open(glfw);
         // raylib cannot drop multisampling once a window failed with it, so a machine without
         // multisampled visuals is served by VELORIN_MSAA=0 instead of a retry.
         var flags = ConfigFlags.ResizableWindow;
@@ -61,7 +67,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
         // Escape belongs to the game (it backs out of screens); only the close button ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
-        ApplyFrameRate();
         // GLFW leaves the screen saver alone and raylib offers no way to hold it off, so
         // Platform.KeepScreenOn has nothing to do on the desktop.
 
@@ -76,9 +81,43 @@ public sealed class DesktopHost : IDisposable
         windowPainter = new UiPainter(fonts, gpu);
         gui = new WindowGui(windowPainter);
         Audio = new AudioOut(log);
+        try
+        {
+            // The hand-over: the task's completion orders everything the worker wrote before
+            // whatever this thread reads next, and the worker keeps no reference it still uses.
+            Scene = building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+        ApplyFrameRate();
     }
 
-    public Scene Scene { get; }
+    /// <summary>
+    /// Starts the window system on this thread, before any window opens (see <see cref="PlatformStart"/>);
+    /// the link to raylib's GLFW it returns goes to the constructor.
+    /// </summary>
+    /// <exception cref="WindowUnavailableException">There is no window system to open a window on.</exception>
+    internal static GlfwLink? StartPlatform()
+    {
+        var glfw = GlfwLink.Find();
+        PlatformStart.Open(glfw);
+        return glfw;
+    }
+
+    /// <summary>
+    /// Starts making the pixels of the scene's textures on workers (<see cref="GpuCache.Prepare"/>);
+    /// called by whichever thread holds the scene, as the last step of building it.
+    /// </summary>
+    private static Task<Scene> Prepared(Scene scene)
+    {
+        GpuCache.Prepare(scene);
+        return Task.FromResult(scene);
+    }
+
+    public Scene Scene { get; } = null!;
 
     public AudioOut Audio { get; }
 
