@@ -34,7 +34,7 @@ switch (mode)
         Ratios(window: false);
         break;
     case "first-frame-game":
-        Console.WriteLine(FirstFrameGame().ToString("F1", CultureInfo.InvariantCulture));
+        Console.WriteLine(FirstFrameGame(args.Length > 1 ? args[1] : null).ToString("F1", CultureInfo.InvariantCulture));
         break;
     case "first-frame-bare":
         Console.WriteLine(FirstFrameBare().ToString("F1", CultureInfo.InvariantCulture));
@@ -327,9 +327,10 @@ static void WindowAlloc(bool play)
 static double SinceProcessStartMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
 // The executable's own start, up to its first frame presented; then it exits as after --seconds.
-static double FirstFrameGame()
+// With a data folder it starts as for a returning player; without, as a first start in a new one.
+static double FirstFrameGame(string? dataDir)
 {
-    var dir = Path.Combine(Path.GetTempPath(), "velorin-bench-" + Environment.ProcessId);
+    var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "velorin-bench-" + Environment.ProcessId);
     double ms = double.NaN;
     var code = App.Run(["--data-dir", dir], host =>
     {
@@ -341,7 +342,10 @@ static double FirstFrameGame()
         };
         host.Presented = () => ms = SinceProcessStartMs();
     });
-    Directory.Delete(dir, true);
+    if (dataDir == null)
+    {
+        Directory.Delete(dir, true);
+    }
     return code == 0 ? ms : double.NaN;
 }
 
@@ -360,11 +364,13 @@ static double FirstFrameBare()
 }
 
 // Process start to first frame presented, median of seven fresh processes each, the game's against a
-// bare raylib window's; the whole life of each child (start to exit, seen from here) beside it.
+// bare raylib window's; the whole life of each child (start to exit, seen from here) beside it. The
+// game starts as for a returning player (one data folder, after one unmeasured start) and, apart,
+// as a first start in a new folder each time.
 static double Startup()
 {
     var self = Environment.ProcessPath!;
-    (double FirstFrame, double Life) Median(string m)
+    (double FirstFrame, double Life) Median(params string[] m)
     {
         var list = new List<double>();
         var lives = new List<double>();
@@ -381,7 +387,7 @@ static double Startup()
             var last = output.Trim().Split('\n')[^1];
             if (p.ExitCode != 0 || !double.TryParse(last, CultureInfo.InvariantCulture, out var ms))
             {
-                Console.Error.WriteLine($"{m} run failed (exit {p.ExitCode}): {errors.Trim()}");
+                Console.Error.WriteLine($"{string.Join(' ', m)} run failed (exit {p.ExitCode}): {errors.Trim()}");
                 continue;
             }
             list.Add(ms);
@@ -390,8 +396,17 @@ static double Startup()
         return list.Count == 0 ? (double.NaN, double.NaN) : (Percentiles(list).Median, Percentiles(lives).Median);
     }
     var bare = Median("first-frame-bare");
-    var game = Median("first-frame-game");
-    Console.Error.WriteLine($"process start to first frame: game {game.FirstFrame:F0} ms, bare raylib window {bare.FirstFrame:F0} ms, ratio {game.FirstFrame / bare.FirstFrame:F2}");
-    Console.Error.WriteLine($"process start to exit: game {game.Life:F0} ms, bare {bare.Life:F0} ms, ratio {game.Life / bare.Life:F2}");
+    var first = Median("first-frame-game");
+    var dir = Path.Combine(Path.GetTempPath(), "velorin-bench-returning-" + Environment.ProcessId);
+    using (var warm = Process.Start(new ProcessStartInfo(self, ["first-frame-game", dir]) { RedirectStandardOutput = true, RedirectStandardError = true })!)
+    {
+        warm.StandardError.ReadToEndAsync();
+        warm.StandardOutput.ReadToEnd();
+        warm.WaitForExit();
+    }
+    var game = Median("first-frame-game", dir);
+    Directory.Delete(dir, true);
+    Console.Error.WriteLine($"process start to first frame: game {game.FirstFrame:F0} ms (first start in a new folder {first.FirstFrame:F0} ms), bare raylib window {bare.FirstFrame:F0} ms, ratio {game.FirstFrame / bare.FirstFrame:F2} (first start {first.FirstFrame / bare.FirstFrame:F2})");
+    Console.Error.WriteLine($"process start to exit: game {game.Life:F0} ms (first start {first.Life:F0} ms), bare {bare.Life:F0} ms, ratio {game.Life / bare.Life:F2} (first start {first.Life / bare.Life:F2})");
     return game.FirstFrame / bare.FirstFrame;
 }

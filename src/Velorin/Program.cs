@@ -12,6 +12,7 @@ namespace Velorin
     public static class App
     {
         private const string SettingsFile = "settings.json";
+        private const string JitProfileFile = "startup.jitprofile";
 
         public static int Run(string[] args) => Run(args, null);
 
@@ -36,6 +37,7 @@ namespace Velorin
                 {
                     CheckScreenshotPath(o.ScreenshotFile);
                 }
+                StartJitProfile(o.DataDir ?? DefaultDataDir());
             }
             catch (CommandLineException e)
             {
@@ -151,6 +153,17 @@ namespace Velorin
             game.Scene.Settings.Flush();
             log.Info("velorin stopped");
             return exitCode;
+        }
+
+        /// <summary>
+        /// The runtime keeps a list of the methods this start compiled in the data folder and, on
+        /// the next start, compiles them on a spare core ahead of their first call. A list from
+        /// another build is ignored by the runtime; a missing folder only means no list this time.
+        /// </summary>
+        private static void StartJitProfile(string dataDir)
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
         }
 
         private sealed record Checked(string DataDir, string Levels, LevelTable LevelTable, ScriptInput? Script);
