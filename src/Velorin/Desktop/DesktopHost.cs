@@ -43,6 +43,16 @@ public sealed class DesktopHost : IDisposable
     internal DesktopHost(Task<Scene> building, Log log, string title, GlfwLink? glfw)
     {
         this.log = log;
+        // The face is looked up, and the atlases of the first frame's text rasterised, while the
+        // window opens. The sizes are read from the scene by the thread that finished building it,
+        // before the hand-over below, so nothing reads the scene once this thread steps it.
+        fonts = new FontSet(log);
+        building = building.ContinueWith(t =>
+        {
+            var scene = t.GetAwaiter().GetResult();
+            fonts.Prefetch(TextSizes(scene));
+            return scene;
+        }, TaskContinuationOptions.ExecuteSynchronously);
         // raylib's own chatter would go to stdout, which belongs to the command line.
         RaylibTrace.Route(log);
         // raylib cannot drop multisampling once a window failed with it, so a machine without
@@ -71,7 +81,6 @@ public sealed class DesktopHost : IDisposable
         // Platform.KeepScreenOn has nothing to do on the desktop.
 
         gpu = new GpuCache(log);
-        fonts = new FontSet(log);
         renderer = new SceneRenderer(gpu);
         if (!renderer.ShaderValid)
         {
@@ -93,6 +102,27 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         ApplyFrameRate();
+    }
+
+    /// <summary>The pixel sizes and weights of the text the scene shows now, in a window of the default size, worked out as the widget drawer does.</summary>
+    private static List<(float PixelSize, bool Bold)> TextSizes(Scene scene)
+    {
+        var scale = Letterbox.Fit(DefaultWidth, DefaultHeight).Scale;
+        var sizes = new List<(float, bool)>();
+        foreach (var w in scene.Ui.DrawList())
+        {
+            var k = MathF.Abs(w.Transform.LossyScale.Y) * scale;
+            switch (w)
+            {
+                case Label label when !string.IsNullOrEmpty(label.Text):
+                    sizes.Add((label.FontSize * k, label.Bold));
+                    break;
+                case InputField field:
+                    sizes.Add((field.FontSize * k, false));
+                    break;
+            }
+        }
+        return sizes;
     }
 
     /// <summary>
