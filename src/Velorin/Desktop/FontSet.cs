@@ -39,6 +39,9 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly Task<(string? Regular, string? Bold)> located;
     private readonly ConcurrentDictionary<(bool Bold, int Size), Task<Built>> ahead = new();
     private Task? aheadPlanned;
+
+    /// <summary>Atlases taken from <see cref="Prefetch"/> rather than rasterised on the frame, for tests.</summary>
+    internal int AtlasesMadeAhead { get; private set; }
     private string? regularPath;
     private string? boldPath;
     private bool ready;
@@ -330,6 +333,7 @@ internal sealed unsafe class FontSet : IDisposable
             Glyphs = (GlyphInfo*)b.Glyphs,
         };
         Raylib.UnloadImage(b.Atlas);
+        AtlasesMadeAhead++;
         return font;
     }
 
