@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Velorin;
 using Velorin.Desktop;
 using Velorin.Engine;
 using Velorin.Game;
@@ -33,7 +34,7 @@ switch (mode)
         Ratios(window: false);
         break;
     case "first-frame-game":
-        Console.WriteLine(FirstFrameGame().ToString("F1", CultureInfo.InvariantCulture));
+        Console.WriteLine(FirstFrameGame(args.Length > 1 ? args[1] : null).ToString("F1", CultureInfo.InvariantCulture));
         break;
     case "first-frame-bare":
         Console.WriteLine(FirstFrameBare().ToString("F1", CultureInfo.InvariantCulture));
@@ -325,22 +326,35 @@ static void WindowAlloc(bool play)
 
 static double SinceProcessStartMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-static double FirstFrameGame()
+// The executable's own start, up to its first frame presented; then it exits as after --seconds.
+// With a data folder it starts as for a returning player; without, as a first start in a new one.
+static double FirstFrameGame(string? dataDir)
 {
-    var dir = Path.Combine(Path.GetTempPath(), "velorin-bench-" + Environment.ProcessId);
-    Directory.CreateDirectory(dir);
-    var game = BuildGame(dir);
-    using var host = new DesktopHost(game.Scene, game.Scene.Log);
-    host.Run(1.0 / 60, null);
-    var ms = SinceProcessStartMs();
-    Directory.Delete(dir, true);
-    return ms;
+    var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "velorin-bench-" + Environment.ProcessId);
+    double ms = double.NaN;
+    var code = App.Run(["--data-dir", dir], host =>
+    {
+        var feed = host.BeforeUpdate;
+        host.BeforeUpdate = s =>
+        {
+            feed?.Invoke(s);
+            host.StopRequested = true; // the first frame is the last: Run presents it and returns
+        };
+        host.Presented = () => ms = SinceProcessStartMs();
+    });
+    if (dataDir == null)
+    {
+        Directory.Delete(dir, true);
+    }
+    return code == 0 ? ms : double.NaN;
 }
 
+// raylib alone, with the window the game asks for (size, flags, frame rate), presenting one cleared frame.
 static double FirstFrameBare()
 {
-    Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-    Raylib.InitWindow(540, 960, "bare");
+    Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+    Raylib.InitWindow(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, "bare");
+    Raylib.SetTargetFPS(60);
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
     Raylib.EndDrawing();
@@ -349,33 +363,50 @@ static double FirstFrameBare()
     return ms;
 }
 
-//Process start to first frame, median of seven fresh processes each, the game's against a bare raylib window's.</summary>
+// Process start to first frame presented, median of seven fresh processes each, the game's against a
+// bare raylib window's; the whole life of each child (start to exit, seen from here) beside it. The
+// game starts as for a returning player (one data folder, after one unmeasured start) and, apart,
+// as a first start in a new folder each time.
 static double Startup()
 {
     var self = Environment.ProcessPath!;
-    double Median(string m)
+    (double FirstFrame, double Life) Median(params string[] m)
     {
         var list = new List<double>();
+        var lives = new List<double>();
         for (var i = 0; i < 7; i++)
         {
             var psi = new ProcessStartInfo(self, m) { RedirectStandardOutput = true, RedirectStandardError = true };
+            var life = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
+            var errorsRead = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEnd();
-            var errors = p.StandardError.ReadToEnd();
             p.WaitForExit();
+            life.Stop();
+            var errors = errorsRead.Result;
             var last = output.Trim().Split('\n')[^1];
             if (p.ExitCode != 0 || !double.TryParse(last, CultureInfo.InvariantCulture, out var ms))
             {
-                Console.Error.WriteLine($"{m} run failed (exit {p.ExitCode}): {errors.Trim()}");
+                Console.Error.WriteLine($"{string.Join(' ', m)} run failed (exit {p.ExitCode}): {errors.Trim()}");
                 continue;
             }
             list.Add(ms);
+            lives.Add(life.Elapsed.TotalMilliseconds);
         }
-        list.Sort();
-        return list.Count == 0 ? double.NaN : list[list.Count / 2];
+        return list.Count == 0 ? (double.NaN, double.NaN) : (Percentiles(list).Median, Percentiles(lives).Median);
     }
     var bare = Median("first-frame-bare");
-    var game = Median("first-frame-game");
-    Console.Error.WriteLine($"process start to first frame: game {game:F0} ms, bare raylib window {bare:F0} ms, ratio {game / bare:F2}");
-    return game / bare;
+    var first = Median("first-frame-game");
+    var dir = Path.Combine(Path.GetTempPath(), "velorin-bench-returning-" + Environment.ProcessId);
+    using (var warm = Process.Start(new ProcessStartInfo(self, ["first-frame-game", dir]) { RedirectStandardOutput = true, RedirectStandardError = true })!)
+    {
+        warm.StandardError.ReadToEndAsync();
+        warm.StandardOutput.ReadToEnd();
+        warm.WaitForExit();
+    }
+    var game = Median("first-frame-game", dir);
+    Directory.Delete(dir, true);
+    Console.Error.WriteLine($"process start to first frame: game {game.FirstFrame:F0} ms (first start in a new folder {first.FirstFrame:F0} ms), bare raylib window {bare.FirstFrame:F0} ms, ratio {game.FirstFrame / bare.FirstFrame:F2} (first start {first.FirstFrame / bare.FirstFrame:F2})");
+    Console.Error.WriteLine($"process start to exit: game {game.Life:F0} ms (first start {first.Life:F0} ms), bare {bare.Life:F0} ms, ratio {game.Life / bare.Life:F2} (first start {first.Life / bare.Life:F2})");
+    return game.FirstFrame / bare.FirstFrame;
 }

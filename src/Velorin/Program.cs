@@ -12,14 +12,14 @@ namespace Velorin
     public static class App
     {
         private const string SettingsFile = "settings.json";
+        private const string JitProfileFile = "startup.jitprofile";
 
-        public static int Run(string[] args)
+        public static int Run(string[] args) => Run(args, null);
+
+        /// <param name="attach">Sees the window host once it is set up, before the first frame (the start-up benchmark stops it there).</param>
+        internal static int Run(string[] args, Action<DesktopHost>? attach)
         {
             Options o;
-            ScriptInput? script = null;
-            string levels;
-            LevelTable levelTable;
-            string dataDir;
             try
             {
                 o = CommandLine.Parse(args);
@@ -37,29 +37,7 @@ namespace Velorin
                 {
                     CheckScreenshotPath(o.ScreenshotFile);
                 }
-                dataDir = o.DataDir ?? DefaultDataDir();
-                PrepareDataDir(dataDir);
-                // A file the game cannot read is the player's progress out of reach, not damage: stop before the
-                // store could replace it.
-                if (SettingsStore.Unusable(Path.Combine(dataDir, SettingsFile)) is { } unusable)
-                {
-                    throw new CommandLineException(unusable);
-                }
-                levels = o.LevelsFile is { } path
-                    // Read through the size cap: a huge file, or a device without end, is refused without reading on.
-                    ? Read(path, "level file", s => LevelFile.Read(s, path, out var text) is { } tooLarge ? throw new CommandLineException(tooLarge) : text)
-                    : LevelFile.BuiltIn();
-                // Read once: the check and the game share this reading.
-                levelTable = LevelFile.Parse(levels, o.LevelsFile ?? LevelFile.BuiltInName);
-                var fault = LevelFile.Check(levelTable, o.LevelsFile ?? LevelFile.BuiltInName);
-                if (fault != null)
-                {
-                    throw new CommandLineException(fault);
-                }
-                if (o.ScriptFile != null)
-                {
-                    script = ScriptInput.Parse(Read(o.ScriptFile, "script", s => new StreamReader(s).ReadToEnd()), o.ScriptFile);
-                }
+                StartJitProfile(o.DataDir ?? DefaultDataDir());
             }
             catch (CommandLineException e)
             {
@@ -67,14 +45,80 @@ namespace Velorin
                 return 2;
             }
 
-            using var log = new Log(Path.Combine(dataDir, "velorin.log"), Console.Error, o.Verbose ? LogLevel.Info : LogLevel.Warning);
+            // The window system starts on this thread (raylib wants its window there) while the
+            // data directory, the settings file and the levels are checked on a worker. No window
+            // opens before the checks pass, so a bad file still ends the run before one shows.
+            var checking = Task.Run(() => Check(o));
+            GlfwLink? glfw = null;
+            WindowUnavailableException? noWindow = null;
+            if (!o.Headless)
+            {
+                try
+                {
+                    glfw = DesktopHost.StartPlatform();
+                }
+                catch (WindowUnavailableException e)
+                {
+                    noWindow = e;
+                }
+            }
+            Checked c;
+            try
+            {
+                c = checking.GetAwaiter().GetResult();
+            }
+            catch (CommandLineException e)
+            {
+                Console.Error.WriteLine("velorin: " + e.Message);
+                return 2;
+            }
+            if (noWindow != null)
+            {
+                Console.Error.WriteLine("velorin: " + noWindow.Message);
+                return 1;
+            }
+
+            using var log = new Log(Path.Combine(c.DataDir, "velorin.log"), Console.Error, o.Verbose ? LogLevel.Info : LogLevel.Warning);
             using var signals = new StopSignals();
-            var settings = new SettingsStore(Path.Combine(dataDir, SettingsFile), log);
-            var scene = new Scene(settings, log, new GameRandom(o.Seed));
-            scene.Platform.Urls = new DesktopUrlOpener(log);
-            var game = SceneBuilder.Build(scene, levels, levelTable);
-            var ads = new DesktopAds(scene);
-            scene.Platform.Ads = ads;
+            GameScene Build()
+            {
+                var settings = new SettingsStore(Path.Combine(c.DataDir, SettingsFile), log);
+                var scene = new Scene(settings, log, new GameRandom(o.Seed));
+                scene.Platform.Urls = new DesktopUrlOpener(log);
+                return SceneBuilder.Build(scene, c.Levels, c.LevelTable);
+            }
+            log.Info($"velorin starting: data in {c.DataDir}" + (o.Seed is { } seed ? $", seed {seed}" : ""));
+
+            GameScene game;
+            DesktopHost? host = null;
+            if (o.Headless)
+            {
+                game = Build();
+            }
+            else
+            {
+                // The scene is built on a worker while the window opens. The worker alone touches
+                // it until the host's constructor takes it from the finished task; from then on the
+                // scene is this thread's, as the engine requires, and the worker is gone.
+                var building = Task.Run(() =>
+                {
+                    var g = Build();
+                    GpuCache.Prepare(g.Scene);
+                    return g;
+                });
+                try
+                {
+                    host = new DesktopHost(building.ContinueWith(t => t.GetAwaiter().GetResult().Scene, TaskContinuationOptions.ExecuteSynchronously), log, "Velorin", glfw);
+                }
+                catch (WindowUnavailableException e)
+                {
+                    Console.Error.WriteLine("velorin: " + e.Message);
+                    return 1;
+                }
+                game = building.Result;
+            }
+            var ads = new DesktopAds(game.Scene);
+            game.Scene.Platform.Ads = ads;
             var autoplay = o.Autoplay ? new AutoPlayer(game) : null;
             void Feed(Scene s, Action stop)
             {
@@ -82,43 +126,74 @@ namespace Velorin
                 {
                     stop();
                 }
-                script?.Feed(s);
+                c.Script?.Feed(s);
                 autoplay?.Feed(s);
             }
-            log.Info($"velorin starting: data in {dataDir}" + (o.Seed is { } seed ? $", seed {seed}" : ""));
 
             var exitCode = 0;
-            if (o.Headless)
+            if (host == null)
             {
-                var host = new HeadlessHost(scene);
-                host.BeforeUpdate = s => Feed(s, () => host.StopRequested = true);
-                host.RunFor(o.Seconds ?? double.PositiveInfinity);
+                var headless = new HeadlessHost(game.Scene);
+                headless.BeforeUpdate = s => Feed(s, () => headless.StopRequested = true);
+                headless.RunFor(o.Seconds ?? double.PositiveInfinity);
             }
             else
             {
-                DesktopHost host;
-                try
-                {
-                    host = new DesktopHost(scene, log);
-                }
-                catch (WindowUnavailableException e)
-                {
-                    Console.Error.WriteLine("velorin: " + e.Message);
-                    return 1;
-                }
                 using (host)
                 {
                     ads.Attach(host);
                     host.BeforeUpdate = s => Feed(s, () => host.StopRequested = true);
+                    attach?.Invoke(host);
                     if (!host.Run(o.Seconds, o.ScreenshotFile))
                     {
                         exitCode = 1; // the host has logged why
                     }
                 }
             }
-            settings.Flush();
+            game.Scene.Settings.Flush();
             log.Info("velorin stopped");
             return exitCode;
+        }
+
+        /// <summary>
+        /// The runtime keeps a list of the methods this start compiled in the data folder and, on
+        /// the next start, compiles them on a spare core ahead of their first call. A list from
+        /// another build is ignored by the runtime; a missing folder only means no list this time.
+        /// </summary>
+        private static void StartJitProfile(string dataDir)
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+        }
+
+        private sealed record Checked(string DataDir, string Levels, LevelTable LevelTable, ScriptInput? Script);
+
+        /// <summary>Everything a run needs from outside before it starts; a fault is one clear <see cref="CommandLineException"/>.</summary>
+        private static Checked Check(Options o)
+        {
+            var dataDir = o.DataDir ?? DefaultDataDir();
+            PrepareDataDir(dataDir);
+            // A file the game cannot read is the player's progress out of reach, not damage: stop before the
+            // store could replace it.
+            if (SettingsStore.Unusable(Path.Combine(dataDir, SettingsFile)) is { } unusable)
+            {
+                throw new CommandLineException(unusable);
+            }
+            var levels = o.LevelsFile is { } path
+                // Read through the size cap: a huge file, or a device without end, is refused without reading on.
+                ? Read(path, "level file", s => LevelFile.Read(s, path, out var text) is { } tooLarge ? throw new CommandLineException(tooLarge) : text)
+                : LevelFile.BuiltIn();
+            // Read once: the check and the game share this reading.
+            var levelTable = LevelFile.Parse(levels, o.LevelsFile ?? LevelFile.BuiltInName);
+            var fault = LevelFile.Check(levelTable, o.LevelsFile ?? LevelFile.BuiltInName);
+            if (fault != null)
+            {
+                throw new CommandLineException(fault);
+            }
+            var script = o.ScriptFile != null
+                ? ScriptInput.Parse(Read(o.ScriptFile, "script", s => new StreamReader(s).ReadToEnd()), o.ScriptFile)
+                : null;
+            return new Checked(dataDir, levels, levelTable, script);
         }
 
         /// <summary>The version the build stamped, without the source revision some builds append.</summary>

@@ -29,16 +29,32 @@ public sealed class DesktopHost : IDisposable
     private double totalMs;
     private bool disposed;
 
+    /// <summary>Opens the window for a scene that is already built.</summary>
     public DesktopHost(Scene scene, Log log, string title = "Velorin")
+        : this(Prepared(scene), log, title, StartPlatform())
     {
-        Scene = scene;
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="building"/> makes the scene on a worker; the window
+    /// system was started by <see cref="StartPlatform"/>. The scene is taken over at the end of
+    /// this constructor: from then on only this thread touches it.
+    /// </summary>
+    internal DesktopHost(Task<Scene> building, Log log, string title, GlfwLink? glfw)
+    {
         this.log = log;
-        // Pixels are made on workers while the window opens.
-        GpuCache.Prepare(scene);
+        // The face is looked up, and the atlases of the first frame's text rasterised, while the
+        // window opens. The sizes are read from the scene by the thread that finished building it,
+        // before the hand-over below, so nothing reads the scene once this thread steps it.
+        fonts = new FontSet(log);
+        building = building.ContinueWith(t =>
+        {
+            var scene = t.GetAwaiter().GetResult();
+            fonts.Prefetch(TextSizes(scene));
+            return scene;
+        }, TaskContinuationOptions.ExecuteSynchronously);
         // raylib's own chatter would go to stdout, which belongs to the command line.
         RaylibTrace.Route(log);
-        var glfw = GlfwLink.Find();
-        PlatformStart.Open(glfw);
         // raylib cannot drop multisampling once a window failed with it, so a machine without
         // multisampled visuals is served by VELORIN_MSAA=0 instead of a retry.
         var flags = ConfigFlags.ResizableWindow;
@@ -61,12 +77,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
         // Escape belongs to the game (it backs out of screens); only the close button ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
-        ApplyFrameRate();
         // GLFW leaves the screen saver alone and raylib offers no way to hold it off, so
         // Platform.KeepScreenOn has nothing to do on the desktop.
 
         gpu = new GpuCache(log);
-        fonts = new FontSet(log);
         renderer = new SceneRenderer(gpu);
         if (!renderer.ShaderValid)
         {
@@ -76,9 +90,64 @@ public sealed class DesktopHost : IDisposable
         windowPainter = new UiPainter(fonts, gpu);
         gui = new WindowGui(windowPainter);
         Audio = new AudioOut(log);
+        try
+        {
+            // The hand-over: the task's completion orders everything the worker wrote before
+            // whatever this thread reads next, and the worker keeps no reference it still uses.
+            Scene = building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+        ApplyFrameRate();
     }
 
-    public Scene Scene { get; }
+    /// <summary>The pixel sizes and weights of the text the scene shows now, in a window of the default size, worked out as the widget drawer does.</summary>
+    private static List<(float PixelSize, bool Bold)> TextSizes(Scene scene)
+    {
+        var scale = Letterbox.Fit(DefaultWidth, DefaultHeight).Scale;
+        var sizes = new List<(float, bool)>();
+        foreach (var w in scene.Ui.DrawList())
+        {
+            var k = MathF.Abs(w.Transform.LossyScale.Y) * scale;
+            switch (w)
+            {
+                case Label label when !string.IsNullOrEmpty(label.Text):
+                    sizes.Add((label.FontSize * k, label.Bold));
+                    break;
+                case InputField field:
+                    sizes.Add((field.FontSize * k, false));
+                    break;
+            }
+        }
+        return sizes;
+    }
+
+    /// <summary>
+    /// Starts the window system on this thread, before any window opens (see <see cref="PlatformStart"/>);
+    /// the link to raylib's GLFW it returns goes to the constructor.
+    /// </summary>
+    /// <exception cref="WindowUnavailableException">There is no window system to open a window on.</exception>
+    internal static GlfwLink? StartPlatform()
+    {
+        var glfw = GlfwLink.Find();
+        PlatformStart.Open(glfw);
+        return glfw;
+    }
+
+    /// <summary>
+    /// Starts making the pixels of the scene's textures on workers (<see cref="GpuCache.Prepare"/>);
+    /// called by whichever thread holds the scene, as the last step of building it.
+    /// </summary>
+    private static Task<Scene> Prepared(Scene scene)
+    {
+        GpuCache.Prepare(scene);
+        return Task.FromResult(scene);
+    }
+
+    public Scene Scene { get; } = null!;
 
     public AudioOut Audio { get; }
 
@@ -108,6 +177,9 @@ public sealed class DesktopHost : IDisposable
     public double MeanUpdateAndDrawMs => FramesDrawn == 0 ? 0 : totalMs / FramesDrawn;
 
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Called after each frame is handed to the screen, for the start-up benchmark.</summary>
+    internal Action? Presented { get; set; }
 
     /// <summary>Distance from the camera where fog starts; null (the default) fits it to the camera's view of the floor.</summary>
     public float? FogStart { get => renderer.FogStart; set => renderer.FogStart = value; }
@@ -150,6 +222,7 @@ public sealed class DesktopHost : IDisposable
                 return FinishWithScreenshot(screenshotPath);
             }
             Raylib.EndDrawing();
+            Presented?.Invoke();
             if (last)
             {
                 break;

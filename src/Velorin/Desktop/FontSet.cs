@@ -37,6 +37,11 @@ internal sealed unsafe class FontSet : IDisposable
     private sealed record Built(int Face, int Size, int Count, nint Glyphs, nint Recs, Raylib_cs.Image Atlas) : Result;
 
     private readonly Task<(string? Regular, string? Bold)> located;
+    private readonly ConcurrentDictionary<(bool Bold, int Size), Task<Built>> ahead = new();
+    private Task? aheadPlanned;
+
+    /// <summary>Atlases taken from <see cref="Prefetch"/> rather than rasterised on the frame, for tests.</summary>
+    internal int AtlasesMadeAhead { get; private set; }
     private string? regularPath;
     private string? boldPath;
     private bool ready;
@@ -49,7 +54,8 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly List<int> requests = [];
     private readonly ConcurrentQueue<Job> jobs = new();
     private readonly ConcurrentQueue<Result> results = new();
-    private readonly Dictionary<string, byte[]?> fileData = [];
+    // Read once, by the worker or by the atlases made ahead, whichever comes first.
+    private readonly ConcurrentDictionary<string, Lazy<byte[]?>> fileData = new();
     private readonly Log log;
     private Task? pump;
     private int pumping;
@@ -267,7 +273,7 @@ internal sealed unsafe class FontSet : IDisposable
             return a;
         }
         var path = useBold ? boldPath! : regularPath;
-        var font = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+        var font = Ahead(useBold, i) ?? Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             failed = true;
@@ -277,6 +283,58 @@ internal sealed unsafe class FontSet : IDisposable
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         slots[i] = FromFont(font);
         return slots[i]!;
+    }
+
+    /// <summary>
+    /// Starts rasterising, on workers, the atlases that text of these pixel sizes and weights will
+    /// be drawn from, once the face is found; the frame that first needs one then only uploads it.
+    /// A size never asked for is rasterised here as it always was.
+    /// </summary>
+    public void Prefetch(IEnumerable<(float PixelSize, bool Bold)> texts)
+    {
+        var wanted = texts.Select(t => (t.Bold, Size: SizeIndex(t.PixelSize))).Distinct().ToArray();
+        aheadPlanned = located.ContinueWith(t =>
+        {
+            var (regularFile, boldFile) = t.Result;
+            if (regularFile == null)
+            {
+                return;
+            }
+            var realBold = boldFile != null && boldFile != regularFile;
+            foreach (var (wantBold, size) in wanted)
+            {
+                var useBold = wantBold && realBold;
+                var file = useBold ? boldFile! : regularFile;
+                ahead.GetOrAdd((useBold, size), _ => Task.Run(() => Rasterise(new Build(-1, size, file, codepoints))));
+            }
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The atlas rasterised ahead for this face and size, uploaded now; null when none was asked for or it failed.</summary>
+    private Font? Ahead(bool useBold, int size)
+    {
+        aheadPlanned?.Wait();
+        if (!ahead.TryRemove((useBold, size), out var task))
+        {
+            return null;
+        }
+        var b = task.Result;
+        if (b.Glyphs == 0)
+        {
+            return null;
+        }
+        var font = new Font
+        {
+            BaseSize = Sizes[size],
+            GlyphCount = b.Count,
+            GlyphPadding = Padding,
+            Texture = Raylib.LoadTextureFromImage(b.Atlas),
+            Recs = (Rectangle*)b.Recs,
+            Glyphs = (GlyphInfo*)b.Glyphs,
+        };
+        Raylib.UnloadImage(b.Atlas);
+        AtlasesMadeAhead++;
+        return font;
     }
 
     private static Atlas FromFont(Font font)
@@ -434,22 +492,21 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
-    /// <summary>Glyph bitmaps and their atlas image, all CPU work: only the texture upload is left for the frame.</summary>
+    /// <summary>Glyph bitmaps and their atlas image, all CPU work: only the texture upload is left for the frame. Any thread.</summary>
     private Built Rasterise(Build b)
     {
-        if (!fileData.TryGetValue(b.File, out var data))
+        var data = fileData.GetOrAdd(b.File, file => new Lazy<byte[]?>(() =>
         {
             try
             {
-                data = File.ReadAllBytes(b.File);
+                return File.ReadAllBytes(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Warning($"cannot read font {b.File}: {e.Message}");
-                data = null;
+                log.Warning($"cannot read font {file}: {e.Message}");
+                return null;
             }
-            fileData[b.File] = data;
-        }
+        })).Value;
         if (data == null)
         {
             return new Built(b.Face, b.Size, 0, 0, 0, default);
@@ -496,6 +553,17 @@ internal sealed unsafe class FontSet : IDisposable
     {
         disposed = true;
         pump?.Wait(TimeSpan.FromSeconds(5));
+        aheadPlanned?.Wait(TimeSpan.FromSeconds(5));
+        foreach (var task in ahead.Values)
+        {
+            if (task.Wait(TimeSpan.FromSeconds(5)) && task.Result is { Glyphs: not 0 } b)
+            {
+                Raylib.UnloadFontData((GlyphInfo*)b.Glyphs, b.Count);
+                Raylib.MemFree((void*)b.Recs);
+                Raylib.UnloadImage(b.Atlas);
+            }
+        }
+        ahead.Clear();
         while (results.TryDequeue(out var r))
         {
             if (r is Built { Glyphs: not 0 } b)

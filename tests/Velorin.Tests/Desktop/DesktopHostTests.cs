@@ -155,6 +155,59 @@ public class DesktopHostTests
         Assert.True(fonts.Measure("1\u066C2", 30f, false).X > fonts.Measure("12", 30f, false).X + 2f);
     }
 
+    [WindowFact]
+    public void Atlases_rasterised_ahead_lay_text_out_as_those_made_on_the_frame()
+    {
+        var scene = TestScenes.Empty();
+        using var host = new DesktopHost(scene, scene.Log, "test");
+        using var ahead = new FontSet(scene.Log);
+        using var plain = new FontSet(scene.Log);
+        (float Size, bool Bold)[] wanted = [(15f, true), (24f, false), (76f, true), (75f, true)];
+        ahead.Prefetch(wanted);
+        const string text = "Velorin 1234 ÇĞış";
+        foreach (var (size, bold) in wanted.Append((48f, false)))
+        {
+            Assert.Equal(plain.Measure(text, size, bold), ahead.Measure(text, size, bold));
+        }
+        // 76 and 75 share an atlas; 48 was not asked for and is made on the frame.
+        Assert.Equal(plain.FakeBold(true) ? 2 : 3, ahead.AtlasesMadeAhead);
+    }
+
+    [WindowFact]
+    public void A_scene_built_on_a_worker_while_the_window_opens_is_drawn_from_the_first_frame()
+    {
+        var built = new TaskCompletionSource<Scene>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var log = new Log();
+        Scene? scene = null;
+        var worker = new Thread(() =>
+        {
+            // Done only once the window is open, so the host has to wait for it.
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!Raylib_cs.Raylib.IsWindowReady() && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(1);
+            }
+            scene = TestScenes.Empty();
+            Backdrop(scene, "screen", sortOrder: 0, overlay: false, new Color(1, 0, 0));
+            built.SetResult(scene);
+        });
+        worker.Start();
+        var shot = Path.Combine(Executable.TempDir(), "worker.png");
+        using (var host = new DesktopHost(built.Task, log, "test", DesktopHost.StartPlatform()))
+        {
+            Assert.Same(scene, host.Scene);
+            Assert.True(host.Run(0.05, shot));
+        }
+        Assert.True(Png.Read(shot).Share((r, g, b) => r > 200 && g < 60 && b < 60) > 0.9, "the worker's red backdrop fills the first frames");
+
+        // A build that fails ends the start with its own fault and closes the window it opened.
+        var failed = Task.FromException<Scene>(new InvalidOperationException("bad scene"));
+        Assert.Equal("bad scene", Assert.Throws<InvalidOperationException>(() => new DesktopHost(failed, log, "test", DesktopHost.StartPlatform())).Message);
+        var next = TestScenes.Empty();
+        using var again = new DesktopHost(next, next.Log, "test");
+        Assert.True(again.Run(0.02, null));
+    }
+
     private static void Tile(Scene scene, Vector3 at, Color color)
     {
         var go = scene.CreateObject("tile");
