@@ -3,6 +3,12 @@ using System.Diagnostics;
 
 namespace Velorin.Tests.EndToEnd;
 
+/// <summary>
+/// Runs alone, after the parallel tests: a window another test opens appears at the top left for a
+/// moment before it is centred, and there it would take the clicks meant for the probe.
+/// </summary>
+[CollectionDefinition(nameof(QuickClickTests), DisableParallelization = true)]
+[Collection(nameof(QuickClickTests))]
 public class QuickClickTests
 {
     /// <summary>
@@ -40,7 +46,7 @@ public class QuickClickTests
             Assert.True(lines.TryTake(out var first, TimeSpan.FromMinutes(1)), "the probe never drew a frame");
             Assert.Equal("ready", first);
 
-            // The window sits at the top left, clear of other test windows, which open centred.
+            // The probe sits at the top left; no other test window is open while this runs.
             var xdo = Executable.RunTool("xdotool",
                 "search", "--sync", "--name", $"^{title}$",
                 "windowraise", "%1",
