@@ -86,6 +86,9 @@ public sealed partial class Player : Component
     public GameObject? SkipLevelbuton;
     public List<Image> Bolumler_slider = [];
 
+    /// <summary>Ring sets of removed parts, played again by the next parts.</summary>
+    public RingSetPool RingSets { get; } = new();
+
     public override void Awake()
     {
         LevelControl();

@@ -136,8 +136,8 @@ public class RunControllerTests
         Assert.Equal(left.Transform.Position, set.Transform.Position);
         Assert.All(left.cemberler, r => Assert.Equal(System.Numerics.Vector3.Zero, r.mevcutHiz));
         run.Scene.Seconds(0.15f);
-        Assert.True(left.GameObject.IsDestroyed);
-        Assert.Single(run.Scene.Objects, o => o.GetComponent<CemberKontrol>() != null && !o.IsDestroyed);
+        Assert.False(left.GameObject.ActiveInHierarchy);
+        Assert.Single(run.Scene.Objects, o => o.GetComponent<CemberKontrol>() != null && o.ActiveInHierarchy);
     }
 
     [Fact]
