@@ -202,15 +202,18 @@ static (double Engine, double Hand, int Volumes) HeadlessVsHand()
 // Headless autoplay: ten minutes after the first, the frames that spawn a part against the others
 // (median time, bytes); then a fresh run of 60 minutes of game time with nothing kept per frame,
 // and the live heap after a full collection at 5 and at 60 minutes.
-static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns, long Heap5, long Heap60, long Rss5, long Rss60) Soak()
+static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns, double EventBytes, int Events, long Heap5, long Heap60, long Rss5, long Rss60) Soak()
 {
     // Apart, so nothing of the first run is alive in the second.
-    var (steady, steadyB, spawn, spawnB, spawns) = SpawnFrames();
+    var (steady, steadyB, spawn, spawnB, spawns, eventB, events) = SpawnFrames();
     var (heap5, rss5, heap60, rss60) = HeapAt5And60();
-    return (steady, steadyB, spawn, spawnB, spawns, heap5, heap60, rss5, rss60);
+    return (steady, steadyB, spawn, spawnB, spawns, eventB, events, heap5, heap60, rss5, rss60);
 }
 
-static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns) SpawnFrames()
+// A frame spawns when the run's ring set changes; it is an event when the score, lives, level or
+// part moves on, or another panel shows (ring passes, hits, part and level ends, screens); the
+// rest are steady.
+static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns, double EventBytes, int Events) SpawnFrames()
 {
     var game = BuildGame(null);
     var auto = new AutoPlayer(game);
@@ -220,19 +223,27 @@ static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, 
     var steadyUs = new List<double>(frames);
     var spawnUs = new List<double>(frames);
     var spawnBytes = new List<double>(frames);
+    var eventBytes = new List<double>(frames);
     long steadyBytes = 0;
+    var p = game.Player;
+    (int, int, int, int, int, int) State() => (p.skor, p.can, p.level, p.geciciZorluk, p.targetpos_fix, ShownPanel(game.Gui));
     for (var i = 0; i < frames; i++)
     {
-        var set = game.Player.aktifCemberKontrol;
+        var set = p.aktifCemberKontrol;
+        var state = State();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         host.Frame();
         var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-        if (!ReferenceEquals(set, game.Player.aktifCemberKontrol))
+        if (!ReferenceEquals(set, p.aktifCemberKontrol))
         {
             spawnUs.Add(us);
             spawnBytes.Add(bytes);
+        }
+        else if (state != State())
+        {
+            eventBytes.Add(bytes);
         }
         else
         {
@@ -241,7 +252,19 @@ static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, 
         }
     }
     var steadyB = (double)steadyBytes / steadyUs.Count;
-    return (Percentiles(steadyUs).Median, steadyB, Percentiles(spawnUs).Median, Percentiles(spawnBytes).Median, spawnUs.Count);
+    return (Percentiles(steadyUs).Median, steadyB, Percentiles(spawnUs).Median, Percentiles(spawnBytes).Median, spawnUs.Count, Percentiles(eventBytes).Median, eventBytes.Count);
+}
+
+static int ShownPanel(GuiManager gui)
+{
+    for (var i = 0; i < gui.Paneller.Count; i++)
+    {
+        if (gui.Paneller[i].ActiveSelf)
+        {
+            return i;
+        }
+    }
+    return -1;
 }
 
 static (long Heap5, long Rss5, long Heap60, long Rss60) HeapAt5And60()
@@ -274,8 +297,9 @@ static void Ratios(bool window)
     Console.Error.WriteLine($"headless step {engine:F2} us, hand-written loop {hand:F2} us ({volumes} volumes)");
     Line("ratio", "headless-step-vs-hand", engine / hand);
     var soak = Soak();
-    Console.Error.WriteLine($"autoplay frame median {soak.SteadyUs:F1} us; spawn frame median {soak.SpawnUs:F0} us over {soak.Spawns} spawns");
+    Console.Error.WriteLine($"autoplay frame median {soak.SteadyUs:F1} us; spawn frame median {soak.SpawnUs:F0} us over {soak.Spawns} spawns; {soak.Events} event frames");
     Line("bytes", "headless-steady-frame", soak.SteadyBytes);
+    Line("bytes", "headless-event-frame", soak.EventBytes);
     Line("bytes", "spawn-frame", soak.SpawnBytes);
     Line("ratio", "spawn-frame-vs-steady", soak.SpawnUs / soak.SteadyUs);
     Line("ratio", "heap-60-vs-5", (double)soak.Heap60 / soak.Heap5);
