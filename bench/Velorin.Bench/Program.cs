@@ -109,7 +109,7 @@ static void PlayHeadless()
 static void PlayWindow()
 {
     var w = WindowVsBare();
-    Console.WriteLine($"window autoplay CPU per frame (update + draw, no frame wait): median {w.Game.Median:F2} ms, p99 {w.Game.P99:F2} ms over {w.Game.Frames} frames; process CPU {w.Game.ProcessCpu:F2} ms, main thread CPU {w.Game.ThreadCpu:F2} ms a frame; {w.Game.Bytes:F0} bytes allocated a frame");
+    Console.WriteLine($"window autoplay CPU per frame (update + draw, no frame wait): median {w.Game.Median:F2} ms, p99 {w.Game.P99:F2} ms over {w.Game.Frames} frames; process CPU {w.Game.ProcessCpu:F2} ms, main thread CPU {w.Game.ThreadCpu:F2} ms a frame; {w.Game.Bytes:F0} bytes allocated a steady frame");
     Console.WriteLine($"bare raylib replay of the same draws ({w.Meshes:F0} meshes, {w.Flats:F0} widget shapes a frame): median {w.Bare.Median:F2} ms, p99 {w.Bare.P99:F2} ms, process CPU {w.Bare.ProcessCpu:F2} ms, main thread CPU {w.Bare.ThreadCpu:F2} ms a frame; ratio median {w.Game.Median / w.Bare.Median:F2}, process CPU {w.Game.ProcessCpu / w.Bare.ProcessCpu:F2}, main thread CPU {w.Game.ThreadCpu / w.Bare.ThreadCpu:F2}");
 }
 
@@ -131,7 +131,7 @@ static ((double Median, double P99, int Frames, double ProcessCpu, double Thread
     var samples = new List<double>();
     TimeSpan cpu0 = default, cpu1 = default;
     double thread0 = 0, thread1 = 0;
-    long bytes0 = 0, bytes1 = 0;
+    var kinds = new FrameKinds(game);
     using (var host = new DesktopHost(game.Scene, game.Scene.Log))
     {
         host.BeforeUpdate = s =>
@@ -154,16 +154,16 @@ static ((double Median, double P99, int Frames, double ProcessCpu, double Thread
                 host.Renderer.Recorder = null;
                 cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
                 thread0 = ThreadCpu.Ms;
-                bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                kinds.Tally();
             }
             else if (f > warm + recorded)
             {
+                kinds.Tally();
                 samples.Add(host.LastUpdateAndDrawMs);
                 if (samples.Count == measured)
                 {
                     cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
                     thread1 = ThreadCpu.Ms;
-                    bytes1 = GC.GetAllocatedBytesForCurrentThread();
                     host.StopRequested = true;
                 }
             }
@@ -173,7 +173,7 @@ static ((double Median, double P99, int Frames, double ProcessCpu, double Thread
     var (bareFrames, bareCpu, bareThread) = Replay.Run(rec, samples.Count);
     var g = Percentiles(samples);
     var b = Percentiles(bareFrames);
-    return ((g.Median, g.P99, samples.Count, (cpu1 - cpu0).TotalMilliseconds / samples.Count, (thread1 - thread0) / samples.Count, (double)(bytes1 - bytes0) / samples.Count),
+    return ((g.Median, g.P99, samples.Count, (cpu1 - cpu0).TotalMilliseconds / samples.Count, (thread1 - thread0) / samples.Count, (double)kinds.SteadyBytes / Math.Max(1, kinds.SteadyFrames)),
         (b.Median, b.P99, bareCpu, bareThread),
         rec.Frames.Average(f => f.Meshes.Count), rec.Frames.Average(f => f.Flats.Count));
 }
@@ -210,9 +210,7 @@ static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, 
     return (steady, steadyB, spawn, spawnB, spawns, eventB, events, heap5, heap60, rss5, rss60);
 }
 
-// A frame spawns when the run's ring set changes; it is an event when the score, lives, level or
-// part moves on, or another panel shows (ring passes, hits, part and level ends, screens); the
-// rest are steady.
+// Headless autoplay frames sorted by FrameKinds: time and bytes of spawn frames, bytes of the others.
 static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns, double EventBytes, int Events) SpawnFrames()
 {
     var game = BuildGame(null);
@@ -225,23 +223,22 @@ static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, 
     var spawnBytes = new List<double>(frames);
     var eventBytes = new List<double>(frames);
     long steadyBytes = 0;
-    var p = game.Player;
-    (int, int, int, int, int, int) State() => (p.skor, p.can, p.level, p.geciciZorluk, p.targetpos_fix, ShownPanel(game.Gui));
+    var kinds = new FrameKinds(game);
     for (var i = 0; i < frames; i++)
     {
-        var set = p.aktifCemberKontrol;
-        var state = State();
+        kinds.Before();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         host.Frame();
         var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-        if (!ReferenceEquals(set, p.aktifCemberKontrol))
+        var kind = kinds.After();
+        if (kind == FrameKinds.Kind.Spawn)
         {
             spawnUs.Add(us);
             spawnBytes.Add(bytes);
         }
-        else if (state != State())
+        else if (kind == FrameKinds.Kind.Event)
         {
             eventBytes.Add(bytes);
         }
@@ -253,18 +250,6 @@ static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, 
     }
     var steadyB = (double)steadyBytes / steadyUs.Count;
     return (Percentiles(steadyUs).Median, steadyB, Percentiles(spawnUs).Median, Percentiles(spawnBytes).Median, spawnUs.Count, Percentiles(eventBytes).Median, eventBytes.Count);
-}
-
-static int ShownPanel(GuiManager gui)
-{
-    for (var i = 0; i < gui.Paneller.Count; i++)
-    {
-        if (gui.Paneller[i].ActiveSelf)
-        {
-            return i;
-        }
-    }
-    return -1;
 }
 
 static (long Heap5, long Rss5, long Heap60, long Rss60) HeapAt5And60()
@@ -320,31 +305,28 @@ static void Ratios(bool window)
     Line("bytes", "window-steady-frame", w.Game.Bytes);
 }
 
-// Bytes allocated on the main thread per steady frame of the window host: window-alloc [menu|play].
+// Bytes allocated on the main thread per frame of the window host, steady frames (FrameKinds) apart: window-alloc [menu|play].
 static void WindowAlloc(bool play)
 {
     var game = BuildGame(null);
     var auto = play ? new AutoPlayer(game) : null;
-    long start = 0, frames = 0;
+    var kinds = new FrameKinds(game);
+    const int frames = 1800;
     using var host = new DesktopHost(game.Scene, game.Scene.Log);
     host.BeforeUpdate = s =>
     {
-        auto?.Feed(s);
         // Autoplay is past the menus after its first few seconds.
         var warm = play ? 600 : 120;
-        if (host.FramesDrawn == warm)
+        if (host.FramesDrawn >= warm)
         {
-            start = GC.GetAllocatedBytesForCurrentThread();
+            kinds.Tally();
+            host.StopRequested = kinds.SteadyFrames + kinds.OtherFrames == frames;
         }
-        else if (host.FramesDrawn > warm)
-        {
-            frames++;
-            host.StopRequested = frames == 300;
-        }
+        auto?.Feed(s);
     };
     host.Run(null, null);
-    var bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-    Console.WriteLine($"window {(play ? "autoplay" : "main menu")}: {(double)bytes / frames:F0} bytes allocated per frame over {frames} frames");
+    var all = kinds.SteadyBytes + kinds.OtherBytes;
+    Console.WriteLine($"window {(play ? "autoplay" : "main menu")}: {(double)all / frames:F0} bytes allocated per frame over {frames} frames; {(double)kinds.SteadyBytes / Math.Max(1, kinds.SteadyFrames):F1} per steady frame ({kinds.SteadyFrames}), {(double)kinds.OtherBytes / Math.Max(1, kinds.OtherFrames):F0} per other frame ({kinds.OtherFrames})");
 }
 
 static double SinceProcessStartMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
