@@ -128,7 +128,7 @@ static ((double Median, double P99, int Frames, double ProcessCpu, double Thread
     var game = BuildGame(null);
     var auto = new AutoPlayer(game);
     var rec = new DrawRecording();
-    var samples = new List<double>();
+    var samples = new List<double>(measured); // sized now: its growth would count as the host's bytes
     TimeSpan cpu0 = default, cpu1 = default;
     double thread0 = 0, thread1 = 0;
     var kinds = new FrameKinds(game);
