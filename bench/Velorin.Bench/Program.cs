@@ -110,7 +110,7 @@ static void PlayHeadless()
 static void PlayWindow()
 {
     var w = WindowVsBare();
-    Console.WriteLine($"window autoplay CPU per frame (update + draw, no frame wait): median {w.Game.Median:F2} ms, p99 {w.Game.P99:F2} ms over {w.Game.Frames} frames; process CPU {w.Game.ProcessCpu:F2} ms, main thread CPU {w.Game.ThreadCpu:F2} ms a frame; {w.Game.Bytes:F0} bytes allocated a frame");
+    Console.WriteLine($"window autoplay CPU per frame (update + draw, no frame wait): median {w.Game.Median:F2} ms, p99 {w.Game.P99:F2} ms over {w.Game.Frames} frames; process CPU {w.Game.ProcessCpu:F2} ms, main thread CPU {w.Game.ThreadCpu:F2} ms a frame; {w.Game.Bytes:F0} bytes allocated a steady frame");
     Console.WriteLine($"bare raylib replay of the same draws ({w.Meshes:F0} meshes, {w.Flats:F0} widget shapes a frame): median {w.Bare.Median:F2} ms, p99 {w.Bare.P99:F2} ms, process CPU {w.Bare.ProcessCpu:F2} ms, main thread CPU {w.Bare.ThreadCpu:F2} ms a frame; ratio median {w.Game.Median / w.Bare.Median:F2}, process CPU {w.Game.ProcessCpu / w.Bare.ProcessCpu:F2}, main thread CPU {w.Game.ThreadCpu / w.Bare.ThreadCpu:F2}");
 }
 
@@ -129,10 +129,10 @@ static ((double Median, double P99, int Frames, double ProcessCpu, double Thread
     var game = BuildGame(null);
     var auto = new AutoPlayer(game);
     var rec = new DrawRecording();
-    var samples = new List<double>();
+    var samples = new List<double>(measured); // sized now: its growth would count as the host's bytes
     TimeSpan cpu0 = default, cpu1 = default;
     double thread0 = 0, thread1 = 0;
-    long bytes0 = 0, bytes1 = 0;
+    var kinds = new FrameKinds(game);
     using (var host = new DesktopHost(game.Scene, game.Scene.Log))
     {
         host.BeforeUpdate = s =>
@@ -155,16 +155,16 @@ static ((double Median, double P99, int Frames, double ProcessCpu, double Thread
                 host.Renderer.Recorder = null;
                 cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
                 thread0 = ThreadCpu.Ms;
-                bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                kinds.Tally();
             }
             else if (f > warm + recorded)
             {
+                kinds.Tally();
                 samples.Add(host.LastUpdateAndDrawMs);
                 if (samples.Count == measured)
                 {
                     cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
                     thread1 = ThreadCpu.Ms;
-                    bytes1 = GC.GetAllocatedBytesForCurrentThread();
                     host.StopRequested = true;
                 }
             }
@@ -174,7 +174,7 @@ static ((double Median, double P99, int Frames, double ProcessCpu, double Thread
     var (bareFrames, bareCpu, bareThread) = Replay.Run(rec, samples.Count);
     var g = Percentiles(samples);
     var b = Percentiles(bareFrames);
-    return ((g.Median, g.P99, samples.Count, (cpu1 - cpu0).TotalMilliseconds / samples.Count, (thread1 - thread0) / samples.Count, (double)(bytes1 - bytes0) / samples.Count),
+    return ((g.Median, g.P99, samples.Count, (cpu1 - cpu0).TotalMilliseconds / samples.Count, (thread1 - thread0) / samples.Count, (double)kinds.SteadyBytes / Math.Max(1, kinds.SteadyFrames)),
         (b.Median, b.P99, bareCpu, bareThread),
         rec.Frames.Average(f => f.Meshes.Count), rec.Frames.Average(f => f.Flats.Count));
 }
@@ -203,15 +203,16 @@ static (double Engine, double Hand, int Volumes) HeadlessVsHand()
 // Headless autoplay: ten minutes after the first, the frames that spawn a part against the others
 // (median time, bytes); then a fresh run of 60 minutes of game time with nothing kept per frame,
 // and the live heap after a full collection at 5 and at 60 minutes.
-static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns, long Heap5, long Heap60, long Rss5, long Rss60) Soak()
+static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns, double EventBytes, int Events, long Heap5, long Heap60, long Rss5, long Rss60) Soak()
 {
     // Apart, so nothing of the first run is alive in the second.
-    var (steady, steadyB, spawn, spawnB, spawns) = SpawnFrames();
+    var (steady, steadyB, spawn, spawnB, spawns, eventB, events) = SpawnFrames();
     var (heap5, rss5, heap60, rss60) = HeapAt5And60();
-    return (steady, steadyB, spawn, spawnB, spawns, heap5, heap60, rss5, rss60);
+    return (steady, steadyB, spawn, spawnB, spawns, eventB, events, heap5, heap60, rss5, rss60);
 }
 
-static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns) SpawnFrames()
+// Headless autoplay frames sorted by FrameKinds: time and bytes of spawn frames, bytes of the others.
+static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, int Spawns, double EventBytes, int Events) SpawnFrames()
 {
     var game = BuildGame(null);
     var auto = new AutoPlayer(game);
@@ -221,19 +222,26 @@ static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, 
     var steadyUs = new List<double>(frames);
     var spawnUs = new List<double>(frames);
     var spawnBytes = new List<double>(frames);
+    var eventBytes = new List<double>(frames);
     long steadyBytes = 0;
+    var kinds = new FrameKinds(game);
     for (var i = 0; i < frames; i++)
     {
-        var set = game.Player.aktifCemberKontrol;
+        kinds.Before();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         host.Frame();
         var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-        if (!ReferenceEquals(set, game.Player.aktifCemberKontrol))
+        var kind = kinds.After();
+        if (kind == FrameKinds.Kind.Spawn)
         {
             spawnUs.Add(us);
             spawnBytes.Add(bytes);
+        }
+        else if (kind == FrameKinds.Kind.Event)
+        {
+            eventBytes.Add(bytes);
         }
         else
         {
@@ -242,7 +250,7 @@ static (double SteadyUs, double SteadyBytes, double SpawnUs, double SpawnBytes, 
         }
     }
     var steadyB = (double)steadyBytes / steadyUs.Count;
-    return (Percentiles(steadyUs).Median, steadyB, Percentiles(spawnUs).Median, Percentiles(spawnBytes).Median, spawnUs.Count);
+    return (Percentiles(steadyUs).Median, steadyB, Percentiles(spawnUs).Median, Percentiles(spawnBytes).Median, spawnUs.Count, Percentiles(eventBytes).Median, eventBytes.Count);
 }
 
 static (long Heap5, long Rss5, long Heap60, long Rss60) HeapAt5And60()
@@ -275,8 +283,9 @@ static void Ratios(bool window)
     Console.Error.WriteLine($"headless step {engine:F2} us, hand-written loop {hand:F2} us ({volumes} volumes)");
     Line("ratio", "headless-step-vs-hand", engine / hand);
     var soak = Soak();
-    Console.Error.WriteLine($"autoplay frame median {soak.SteadyUs:F1} us; spawn frame median {soak.SpawnUs:F0} us over {soak.Spawns} spawns");
+    Console.Error.WriteLine($"autoplay frame median {soak.SteadyUs:F1} us; spawn frame median {soak.SpawnUs:F0} us over {soak.Spawns} spawns; {soak.Events} event frames");
     Line("bytes", "headless-steady-frame", soak.SteadyBytes);
+    Line("bytes", "headless-event-frame", soak.EventBytes);
     Line("bytes", "spawn-frame", soak.SpawnBytes);
     Line("ratio", "spawn-frame-vs-steady", soak.SpawnUs / soak.SteadyUs);
     Line("ratio", "heap-60-vs-5", (double)soak.Heap60 / soak.Heap5);
@@ -297,31 +306,28 @@ static void Ratios(bool window)
     Line("bytes", "window-steady-frame", w.Game.Bytes);
 }
 
-// Bytes allocated on the main thread per steady frame of the window host: window-alloc [menu|play].
+// Bytes allocated on the main thread per frame of the window host, steady frames (FrameKinds) apart: window-alloc [menu|play].
 static void WindowAlloc(bool play)
 {
     var game = BuildGame(null);
     var auto = play ? new AutoPlayer(game) : null;
-    long start = 0, frames = 0;
+    var kinds = new FrameKinds(game);
+    const int frames = 1800;
     using var host = new DesktopHost(game.Scene, game.Scene.Log);
     host.BeforeUpdate = s =>
     {
-        auto?.Feed(s);
         // Autoplay is past the menus after its first few seconds.
         var warm = play ? 600 : 120;
-        if (host.FramesDrawn == warm)
+        if (host.FramesDrawn >= warm)
         {
-            start = GC.GetAllocatedBytesForCurrentThread();
+            kinds.Tally();
+            host.StopRequested = kinds.SteadyFrames + kinds.OtherFrames == frames;
         }
-        else if (host.FramesDrawn > warm)
-        {
-            frames++;
-            host.StopRequested = frames == 300;
-        }
+        auto?.Feed(s);
     };
     host.Run(null, null);
-    var bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-    Console.WriteLine($"window {(play ? "autoplay" : "main menu")}: {(double)bytes / frames:F0} bytes allocated per frame over {frames} frames");
+    var all = kinds.SteadyBytes + kinds.OtherBytes;
+    Console.WriteLine($"window {(play ? "autoplay" : "main menu")}: {(double)all / frames:F0} bytes allocated per frame over {frames} frames; {(double)kinds.SteadyBytes / Math.Max(1, kinds.SteadyFrames):F1} per steady frame ({kinds.SteadyFrames}), {(double)kinds.OtherBytes / Math.Max(1, kinds.OtherFrames):F0} per other frame ({kinds.OtherFrames})");
 }
 
 static double SinceProcessStartMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

@@ -98,9 +98,10 @@ public sealed class GameObject
         {
             return own;
         }
-        foreach (var child in Transform.Children)
+        // Index loops over the children: their read-only list would box an enumerator on every call.
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
             {
                 return found;
@@ -122,9 +123,9 @@ public sealed class GameObject
                 into.Add(t);
             }
         }
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            child.GameObject.GetComponentsInChildren(into, includeInactive);
+            Transform.GetChild(i).GameObject.GetComponentsInChildren(into, includeInactive);
         }
     }
 

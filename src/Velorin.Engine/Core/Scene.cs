@@ -161,15 +161,18 @@ public sealed class Scene
     private void MarkDestroyed(GameObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var c in obj.Components)
+        // Index loops: a read-only list's enumerator is a boxed object, and a box's removal must not cost one an object.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            Scheduler.DropOwnedBy(c);
-            Routines.StopOwnedBy(c);
+            Scheduler.DropOwnedBy(components[i]);
+            Routines.StopOwnedBy(components[i]);
         }
         Tweens.KillTarget(obj.Transform);
-        foreach (var child in obj.Transform.Children)
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
         {
-            MarkDestroyed(child.GameObject);
+            MarkDestroyed(t.GetChild(i).GameObject);
         }
     }
 

@@ -44,6 +44,8 @@ public sealed class Log : IDisposable
     private TextWriter? _console;
     private StreamWriter? _file;
     private long _fileBytes;
+    // The line as written, built here under the lock: a line a ring pass must not cost a string.
+    private char[] _formatted = new char[256];
 
     /// <param name="filePath">File to append to; null for none.</param>
     /// <param name="console">Where lines are echoed (the desktop passes Console.Error); null for none.</param>
@@ -142,7 +144,6 @@ public sealed class Log : IDisposable
     private void Write(LogLevel level, string text, object? context)
     {
         var line = new LogLine(level, text);
-        string formatted = Format(level, text, context);
         lock (_gate)
         {
             if (_count < Capacity)
@@ -157,7 +158,13 @@ public sealed class Log : IDisposable
             }
 
             _snapshot = null;
-            if (level >= _consoleLevel)
+            var toConsole = level >= _consoleLevel && _console is not null;
+            if (!toConsole && _file is null)
+            {
+                return;
+            }
+            var formatted = Format(level, text, context);
+            if (toConsole)
             {
                 WriteConsole(formatted);
             }
@@ -209,7 +216,7 @@ public sealed class Log : IDisposable
         WriteConsole(Format(LogLevel.Error, why, null));
     }
 
-    private void WriteConsole(string formatted)
+    private void WriteConsole(ReadOnlySpan<char> formatted)
     {
         try
         {
@@ -222,9 +229,9 @@ public sealed class Log : IDisposable
         }
     }
 
-    private static string Format(LogLevel level, string text, object? context)
+    /// <summary>"TIME LEVEL [CONTEXT] TEXT" in <see cref="_formatted"/>; valid until the next line.</summary>
+    private ReadOnlySpan<char> Format(LogLevel level, string text, object? context)
     {
-        string time = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
         string name = level switch
         {
             LogLevel.Info => "info",
@@ -232,7 +239,30 @@ public sealed class Log : IDisposable
             _ => "error",
         };
         string? where = context?.ToString();
-        return where is null ? $"{time} {name} {text}" : $"{time} {name} [{where}] {text}";
+        var need = 32 + name.Length + text.Length + (where?.Length + 3 ?? 0);
+        if (_formatted.Length < need)
+        {
+            _formatted = new char[need * 2];
+        }
+        var buffer = _formatted.AsSpan();
+        DateTime.UtcNow.TryFormat(buffer, out var n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        Append(buffer, ref n, " ");
+        Append(buffer, ref n, name);
+        if (where is not null)
+        {
+            Append(buffer, ref n, " [");
+            Append(buffer, ref n, where);
+            Append(buffer, ref n, "]");
+        }
+        Append(buffer, ref n, " ");
+        Append(buffer, ref n, text);
+        return buffer[..n];
+    }
+
+    private static void Append(Span<char> buffer, ref int at, string part)
+    {
+        part.CopyTo(buffer[at..]);
+        at += part.Length;
     }
 
     private static TextWriter? ConsoleWithUnicode(TextWriter? console)

@@ -19,6 +19,8 @@ public sealed class Contacts
     {
         v.volumeId = ++nextId;
         volumes.Add(v);
+        // Room for every volume now, while objects are being made: growing it in a step would cost a plain frame.
+        live.EnsureCapacity(volumes.Count);
     }
 
     internal void RemoveDestroyed()

@@ -67,6 +67,13 @@ public sealed class ParticleEffect : Component
 
     public void Stop() => count = 0;
 
+    /// <summary>No particles and no plays counted, as a fresh copy has.</summary>
+    public void Clear()
+    {
+        count = 0;
+        PlayCount = 0;
+    }
+
     public override void Update()
     {
         if (count == 0)

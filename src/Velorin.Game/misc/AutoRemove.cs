@@ -6,8 +6,18 @@ namespace Velorin.Game;
 public sealed class AutoRemove : Component
 {
     public float seconds = 4f;
+    // A deadline read each frame rather than a delayed call: scheduling one would cost a copy's first frame an allocation.
+    [NonSerialized] private double removeAt;
 
-    public override void Start() => Invoke(Remove, seconds);
+    public override void Start() => removeAt = Time.Now + seconds;
+
+    public override void Update()
+    {
+        if (Time.Now + 1e-9 >= removeAt)
+        {
+            Remove();
+        }
+    }
 
     public void Remove() => Destroy(GameObject);
 }

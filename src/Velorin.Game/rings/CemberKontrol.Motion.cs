@@ -100,7 +100,14 @@ public sealed partial class CemberKontrol
         Invoke(DestroyObject, f);
     }
 
-    public void DestroyObject() => Destroy(GameObject);
+    /// <summary>Removes the set: back to the pool it came from while that has room, else destroyed.</summary>
+    public void DestroyObject()
+    {
+        if (pool?.Return(this) != true)
+        {
+            Destroy(GameObject);
+        }
+    }
 
     private static float MoveTowards(float x, float t, float d) => MathF.Abs(t - x) <= d ? t : x + MathF.Sign(t - x) * d;
 }

@@ -179,7 +179,11 @@ public sealed partial class CemberKontrol : Component
         if (kontrol < cemberler.Length && cemberler[kontrol].parcalar.Length > 0)
         {
             var c = cemberler[kontrol].parcalar[0].GetComponent<MeshRenderer>()?.Material.Color ?? Color.White;
-            effect.Colors = [c, Color.Lerp(c, Color.White, 0.5f), Color.White];
+            // Written into the effect's own array: a burst a ring pass, and a frame like any other.
+            var colors = effect.Colors.Length == 3 ? effect.Colors : effect.Colors = new Color[3];
+            colors[0] = c;
+            colors[1] = Color.Lerp(c, Color.White, 0.5f);
+            colors[2] = Color.White;
         }
         effect.Play();
     }

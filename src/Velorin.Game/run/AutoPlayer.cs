@@ -14,6 +14,7 @@ public sealed class AutoPlayer(GameScene game)
     private const float BallRadius = 0.45f;
     private const float WallHalfThickness = 0.15f;
     private const float SafetyDegrees = 3f;
+    private readonly List<Button> buttons = [];
     private Touch? release;
     private double nextScreenAction;
 
@@ -77,9 +78,10 @@ public sealed class AutoPlayer(GameScene game)
         return -1;
     }
 
-    private static Button? FindButton(GameObject panel, string captionPart)
+    private Button? FindButton(GameObject panel, string captionPart)
     {
-        var list = new List<Button>();
+        var list = buttons;
+        list.Clear();
         panel.GetComponentsInChildren(list, includeInactive: false);
         foreach (var b in list)
         {

@@ -27,7 +27,7 @@ public sealed partial class Player
         restart = false;
         if (cemberKontrolPrefab != null)
         {
-            aktifCemberKontrol = Instantiate(cemberKontrolPrefab);
+            aktifCemberKontrol = RingSets.Take(cemberKontrolPrefab);
             Reader(level, geciciZorluk);
             aktifCemberKontrol.GameObject.Name = "Parça " + geciciZorluk + " - Level " + level;
             spawnPos = new Vector3(0, 0, levelArasiMesafe * TrackSlot);

@@ -86,6 +86,9 @@ public sealed partial class Player : Component
     public GameObject? SkipLevelbuton;
     public List<Image> Bolumler_slider = [];
 
+    /// <summary>Ring sets of removed parts, played again by the next parts.</summary>
+    public RingSetPool RingSets { get; } = new();
+
     public override void Awake()
     {
         LevelControl();
@@ -183,6 +186,21 @@ public sealed partial class Player : Component
         ui_update();
     }
 
+    private static string Plain(long v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string Grouped(long v, CultureInfo c) => v.ToString("N0", c);
+
+    // Each heads-up number's text, kept until its number changes.
+    private readonly NumberText levelText = new(static (v, _) => Plain(v));
+    private readonly NumberText nextLevelText = new(static (v, _) => v == long.MinValue ? "END" : Plain(v));
+    private readonly NumberText mainLevelText = new(static (v, _) => "LEVEL " + Plain(v));
+    private readonly NumberText progressText = new(static (v, _) => Plain(v >> 32) + " / " + Plain((int)v));
+    private readonly NumberText gemsText = new(Grouped);
+    private readonly NumberText livesText = new(static (v, _) => Plain(v));
+    private readonly NumberText scoreText = new(Grouped);
+    private readonly NumberText bestText = new(Grouped);
+    private readonly NumberText bestScoreText = new(static (v, c) => "BEST SCORE: \n" + Grouped(v, c));
+
     /// <summary>Reloads the stored mirrors and rewrites every heads-up label.</summary>
     public void ui_update()
     {
@@ -192,22 +210,20 @@ public sealed partial class Player : Component
         {
             return;
         }
-        var culture = CultureInfo.CurrentCulture;
-        var best = Settings.GetInt(Keys.YuksekSkor).ToString("N0", culture);
-        g.level_text.SetText((level + 1).ToString(CultureInfo.InvariantCulture));
-        g.NextLevel_text.SetText(level + 2 == LevelSonu + 1 ? "END" : (level + 2).ToString(CultureInfo.InvariantCulture));
-        g.main_level_text.SetText("LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture));
-        var progress = (geciciZorluk + 1).ToString(CultureInfo.InvariantCulture) + " / " + ilerlemeSon.ToString(CultureInfo.InvariantCulture);
-        g.ilerlemeSayac.SetText(progress);
-        g.main_sirala.SetText(progress);
-        var gems = elmas.ToString("N0", culture);
-        g.Elmas.SetText(gems);
-        g.main_Elmas.SetText(gems);
-        g.ustPanelElmas.SetText(gems);
-        g.Can.SetText(can.ToString(CultureInfo.InvariantCulture));
-        g.Skor.SetText(skor.ToString("N0", culture));
-        g.main_bestSkor.SetText(best);
-        g.YuksekSkor.SetText("BEST SCORE: \n" + best);
+        var best = Settings.GetInt(Keys.YuksekSkor);
+        levelText.Show(g.level_text, level + 1);
+        nextLevelText.Show(g.NextLevel_text, level + 2 == LevelSonu + 1 ? long.MinValue : level + 2);
+        mainLevelText.Show(g.main_level_text, level + 1);
+        var progress = ((long)(geciciZorluk + 1) << 32) | (uint)ilerlemeSon;
+        progressText.Show(g.ilerlemeSayac, progress);
+        progressText.Show(g.main_sirala, progress);
+        gemsText.Show(g.Elmas, elmas);
+        gemsText.Show(g.main_Elmas, elmas);
+        gemsText.Show(g.ustPanelElmas, elmas);
+        livesText.Show(g.Can, can);
+        scoreText.Show(g.Skor, skor);
+        bestText.Show(g.main_bestSkor, best);
+        bestScoreText.Show(g.YuksekSkor, best);
     }
 
     /// <summary>Fills the progress image of part <paramref name="bolum"/>; the bar has room for three parts.</summary>

@@ -70,7 +70,7 @@ public class FrameLoopTests
         Assert.Equal(1, run.Scene.Settings.GetInt("targetpos_fix"));
         run.Scene.Seconds(0.5f);
         Assert.NotSame(first, run.Player.aktifCemberKontrol);
-        Assert.True(first!.GameObject.IsDestroyed);
+        Assert.False(first!.GameObject.ActiveInHierarchy);
         Assert.Equal(new Vector3(0, 0, 18), run.Player.aktifCemberKontrol!.Transform.Position);
         Assert.All(run.Player.Bolumler_slider.Take(1), s => Assert.Equal(1f, s.FillAmount));
     }
@@ -155,7 +155,7 @@ public class FrameLoopTests
         run.Game.Gui.PauseKontrol();
         run.Game.Gui.RestartKontrol();
         run.Scene.Seconds(4f);
-        var sets = run.Scene.Objects.Count(o => o.GetComponent<CemberKontrol>() != null && !o.IsDestroyed);
+        var sets = run.Scene.Objects.Count(o => o.GetComponent<CemberKontrol>() != null && o.ActiveInHierarchy);
         Assert.Equal(1, sets);
         Assert.False(run.Game.Gui.Paneller[GuiManager.LevelComplete].ActiveSelf);
         Assert.True(run.Game.Gui.Paneller[GuiManager.Game].ActiveSelf);
@@ -180,7 +180,7 @@ public class FrameLoopTests
         run.Player.RestartOyun();
         run.Scene.Seconds(0.5f);
         Assert.Equal(1, run.Player.arkadakiZemin);
-        Assert.Single(run.Scene.Objects, o => o.GetComponent<CemberKontrol>() != null && !o.IsDestroyed);
+        Assert.Single(run.Scene.Objects, o => o.GetComponent<CemberKontrol>() != null && o.ActiveInHierarchy);
     }
 
     // skin in use, time scale, roll axis (x or z)

@@ -32,7 +32,8 @@ public class LevelEndTests
         return SceneBuilder.Build(scene, levels);
     }
 
-    private static bool Alive(CemberKontrol? set) => set != null && !set.GameObject.IsDestroyed;
+    // A removed set is switched off and kept for a later part, not destroyed.
+    private static bool Alive(CemberKontrol? set) => set != null && set.GameObject.ActiveInHierarchy;
 
     [Fact]
     public void The_ring_just_passed_closes_lies_flat_turns_green_and_stops_and_the_next_is_untouched()

@@ -73,6 +73,34 @@ public class RunControllerTests
         Assert.Equal("1.234", g.Gui.Skor!.Text);
     }
 
+    [Fact]
+    public void Heads_up_labels_follow_every_change_and_are_not_formatted_again_while_their_numbers_stand()
+    {
+        using var restore = TestCulture.Use(CultureInfo.GetCultureInfo("en-US"));
+        var g = TestScenes.Game(levels: Levels(4));
+        g.Scene.Frames(1);
+        var (p, gui) = (g.Player, g.Gui);
+        p.ui_update();
+        var (score, lives, best) = (gui.Skor!.Text, gui.Can!.Text, gui.YuksekSkor!.Text);
+        p.ui_update();
+        Assert.Same(score, gui.Skor.Text);
+        Assert.Same(lives, gui.Can.Text);
+        Assert.Same(best, gui.YuksekSkor.Text);
+
+        (p.skor, p.can, p.geciciZorluk) = (1500, 2, 1);
+        g.Scene.Settings.SetInt("level", 2);
+        g.Scene.Settings.SetInt("YuksekSkor", 2000);
+        gui.Elmas!.Text = "written elsewhere";
+        p.ui_update();
+        Assert.Equal(
+            ["1,500", "2", "3", "4", "LEVEL 3", "2 / 3", "2 / 3", "0", "2,000", "BEST SCORE: \n2,000"],
+            [gui.Skor.Text, gui.Can.Text, gui.level_text!.Text, gui.NextLevel_text!.Text, gui.main_level_text!.Text, gui.ilerlemeSayac!.Text, gui.main_sirala!.Text, gui.Elmas.Text, gui.main_bestSkor!.Text, gui.YuksekSkor.Text]);
+
+        g.Scene.Settings.SetInt("level", 3);
+        p.ui_update();
+        Assert.Equal("END", gui.NextLevel_text.Text);
+    }
+
     // entered text, level stored afterwards (null: the stored level 2 stays and nothing restarts)
     [Theory]
     [InlineData("5", 4)]
@@ -136,8 +164,8 @@ public class RunControllerTests
         Assert.Equal(left.Transform.Position, set.Transform.Position);
         Assert.All(left.cemberler, r => Assert.Equal(System.Numerics.Vector3.Zero, r.mevcutHiz));
         run.Scene.Seconds(0.15f);
-        Assert.True(left.GameObject.IsDestroyed);
-        Assert.Single(run.Scene.Objects, o => o.GetComponent<CemberKontrol>() != null && !o.IsDestroyed);
+        Assert.False(left.GameObject.ActiveInHierarchy);
+        Assert.Single(run.Scene.Objects, o => o.GetComponent<CemberKontrol>() != null && o.ActiveInHierarchy);
     }
 
     [Fact]

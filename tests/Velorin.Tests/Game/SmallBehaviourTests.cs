@@ -163,6 +163,23 @@ public class SmallBehaviourTests
         Assert.DoesNotContain(box, scene.Objects);
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void A_copy_with_AutoRemove_goes_its_seconds_after_it_appears(float seconds)
+    {
+        var scene = TestScenes.Empty();
+        scene.Frames(3);
+        var template = scene.CreateTemplate("confetti");
+        template.AddComponent<AutoRemove>().seconds = seconds;
+        var copy = scene.Instantiate(template);
+        scene.Frames((int)MathF.Round(seconds * 60));
+        Assert.False(seconds > 0 && copy.IsDestroyed);
+        scene.Frames(1);
+        Assert.True(copy.IsDestroyed);
+        Assert.DoesNotContain(copy, scene.Objects);
+    }
+
     private sealed class RecordingOpener(List<string> into) : IUrlOpener
     {
         public void Open(string address) => into.Add(address);
