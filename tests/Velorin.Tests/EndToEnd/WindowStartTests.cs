@@ -46,6 +46,31 @@ internal sealed class FlakyDisplay : IDisposable
     /// <summary>What to set DISPLAY to.</summary>
     public string Display { get; }
 
+    /// <summary>
+    /// DISPLAY for a child, and where the real display wants a cookie (as under xvfb-run) an
+    /// authority file that gives this display the same one.
+    /// </summary>
+    public Dictionary<string, string> ChildEnvironment(string dir)
+    {
+        var env = new Dictionary<string, string> { ["DISPLAY"] = Display };
+        var authority = Environment.GetEnvironmentVariable("XAUTHORITY");
+        if (string.IsNullOrEmpty(authority) || !File.Exists(authority))
+        {
+            return env;
+        }
+        var list = Executable.RunTool("xauth", "-f", authority, "list", Environment.GetEnvironmentVariable("DISPLAY")!);
+        var entry = list.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (list.ExitCode != 0 || entry is not { Length: 3 })
+        {
+            return env;
+        }
+        var own = Path.Combine(dir, "Xauthority");
+        var add = Executable.RunTool("xauth", "-f", own, "add", Display, entry[1], entry[2]);
+        Assert.True(add.ExitCode == 0, add.Stderr);
+        env["XAUTHORITY"] = own;
+        return env;
+    }
+
     public int Connections => Volatile.Read(ref connections);
 
     private async Task Accept()
@@ -105,7 +130,7 @@ public class WindowStartTests
     private static Executable.Result Start(FlakyDisplay display)
     {
         var dir = Executable.TempDir();
-        using var p = Executable.Start(new Dictionary<string, string> { ["DISPLAY"] = display.Display }, "--seconds", "0.3", "--data-dir", dir);
+        using var p = Executable.Start(display.ChildEnvironment(dir), "--seconds", "0.3", "--data-dir", dir);
         return Executable.Finish(p, TimeSpan.FromMinutes(2));
     }
 
