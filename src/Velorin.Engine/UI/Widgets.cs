@@ -64,6 +64,8 @@ public sealed class Label : Widget
     public bool Bold { get; set; }
     /// <summary>A soft dark copy under the text, for labels over the 3D scene.</summary>
     public bool Shadow { get; set; }
+    /// <summary>Drawn smaller when the text is wider than the label, so a long number stays inside its pill.</summary>
+    public bool ShrinkToFit { get; set; }
 }
 
 /// <summary>A coloured rounded rectangle, or a sprite tinted by the colour; fill amount crops it from the left.</summary>

@@ -64,6 +64,7 @@ public static partial class SceneBuilder
         UiKit.Box(scene, t, "Gems Back", new(910, 1690, 250, 96), UiKit.Plate, 48);
         UiKit.Icon(scene, t, "Gem", 835, 1690, 60, Art.Gem);
         gui.Elmas = UiKit.Text(scene, t, "Gems", new(945, 1690, 160, 96), "0", 54, UiKit.Paper, bold: true);
+        gui.Elmas.ShrinkToFit = true;
 
         var combo = UiKit.Box(scene, t, "Combo", new(540, 528, 360, 96), UiKit.Accent, 50);
         player.comboText = UiKit.Text(scene, combo.Transform, "Combo Text", new(0, 0, 340, 96), "Combo x2", 54, UiKit.Paper, bold: true);

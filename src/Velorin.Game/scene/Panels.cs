@@ -35,6 +35,7 @@ public static partial class SceneBuilder
         var gems = UiKit.Box(scene, t, "ustPanelElmasUi", new(880, 125, 270, 100), new Color(0, 0, 0, 0.25f), 50);
         gui.gem_target = UiKit.Icon(scene, gems.Transform, "Gem", -82, 0, 64, Art.Gem).Transform;
         gui.ustPanelElmas = UiKit.Text(scene, gems.Transform, "ustPanelElmas", new(36, 0, 170, 100), "0", 52, UiKit.Paper, bold: true);
+        gui.ustPanelElmas.ShrinkToFit = true;
         gui.ustPanelElmasUi = gems.GameObject;
     }
 
@@ -91,10 +92,12 @@ public static partial class SceneBuilder
         UiKit.Icon(scene, best.Transform, "Crown", -105, 0, 66, CrownIcon, Gold);
         UiKit.Text(scene, best.Transform, "Best Caption", new(35, -24, 200, 40), "BEST", 28, Faint, bold: true, align: HAlign.Left);
         gui.main_bestSkor = UiKit.Text(scene, best.Transform, "main_bestSkor", new(35, 16, 200, 60), "0", 46, UiKit.Paper, bold: true, align: HAlign.Left);
+        gui.main_bestSkor.ShrinkToFit = true;
 
         var gems = UiKit.Box(scene, t, "Gem Pill", new(880, 110, 300, 104), UiKit.Plate, 52);
         UiKit.Icon(scene, gems.Transform, "Gem", -95, 0, 66, Art.Gem);
         gui.main_Elmas = UiKit.Text(scene, gems.Transform, "main_Elmas", new(30, 0, 190, 104), "0", 52, UiKit.Paper, bold: true);
+        gui.main_Elmas.ShrinkToFit = true;
 
         var logo = UiKit.Node(scene, t, "Logo", 540, 255);
         UiKit.Icon(scene, logo.Transform, "Logo Rings", 0, 0, 200, LogoRingsEven).GameObject.AddComponent<Rotate_z>().hiz = Tuning.LogoSpin;

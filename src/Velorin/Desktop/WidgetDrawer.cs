@@ -28,7 +28,12 @@ internal static class WidgetDrawer
                     DrawImage(p, img, rect, k, pressed);
                     break;
                 case Label label:
-                    p.Text(rect, label.Text, label.FontSize * MathF.Abs(s.Y), label.Color, label.HAlign, label.VAlign, label.Bold, label.Shadow);
+                    var size = label.FontSize * MathF.Abs(s.Y);
+                    if (label.ShrinkToFit && p.MeasureText(label.Text, size, label.Bold).X is var wide && wide > rect.Width && rect.Width > 0)
+                    {
+                        size *= rect.Width / wide;
+                    }
+                    p.Text(rect, label.Text, size, label.Color, label.HAlign, label.VAlign, label.Bold, label.Shadow);
                     break;
                 case RawImage raw:
                     if (raw.Texture != null)

@@ -107,6 +107,45 @@ public class DesktopHostTests
         Assert.True(png.Share((r, g, b) => b > 200 && r < 60) > 0.9, "the overlay's blue covers the window");
     }
 
+    /// <summary>A number too wide for its pill is drawn smaller, inside the label; without the flag it would spill out.</summary>
+    [WindowFact]
+    public void A_label_that_shrinks_to_fit_keeps_a_long_number_inside_its_width()
+    {
+        var scene = TestScenes.Empty();
+        Backdrop(scene, "back", sortOrder: 0, overlay: false, new Color(0, 0, 0));
+        var root = scene.CreateObject("text");
+        root.AddComponent<Canvas>().SortOrder = 1;
+        var holder = scene.CreateObject("label", root.Transform);
+        holder.Transform.LocalPosition = new Vector3(540, 960, 0);
+        var label = holder.AddComponent<Label>();
+        label.Size = new Vector2(200, 100);
+        label.Text = "1\u202F234\u202F567\u202F890";
+        label.FontSize = 52;
+        label.Bold = true;
+        label.ShrinkToFit = true;
+        var shot = Path.Combine(Executable.TempDir(), "fit.png");
+        using (var host = new DesktopHost(scene, scene.Log, "test"))
+        {
+            Assert.True(host.Run(0.2, shot));
+        }
+        var png = Png.Read(shot);
+        // The label spans canvas x 440 to 640: window pixels 220 to 320 at this size.
+        int Lit(int x0, int x1)
+        {
+            var n = 0;
+            for (var y = 0; y < png.Height; y++)
+            {
+                for (var x = x0; x < x1; x++)
+                {
+                    n += png.Pixels[(y * png.Width + x) * 4] > 128 ? 1 : 0;
+                }
+            }
+            return n;
+        }
+        Assert.True(Lit(222, 318) > 50, "the number is drawn");
+        Assert.Equal(0, Lit(0, 219) + Lit(321, png.Width));
+    }
+
     private static void Backdrop(Scene scene, string name, int sortOrder, bool overlay, Color color)
     {
         var root = scene.CreateObject(name);
