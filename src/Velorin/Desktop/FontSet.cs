@@ -323,9 +323,16 @@ internal sealed unsafe class FontSet : IDisposable
         {
             return null;
         }
+        AtlasesMadeAhead++;
+        return Upload(b);
+    }
+
+    /// <summary>A rasterised atlas made into a font: its picture goes to the GPU, the glyph tables are taken over.</summary>
+    private static Font Upload(Built b)
+    {
         var font = new Font
         {
-            BaseSize = Sizes[size],
+            BaseSize = Sizes[b.Size],
             GlyphCount = b.Count,
             GlyphPadding = Padding,
             Texture = Raylib.LoadTextureFromImage(b.Atlas),
@@ -333,7 +340,6 @@ internal sealed unsafe class FontSet : IDisposable
             Glyphs = (GlyphInfo*)b.Glyphs,
         };
         Raylib.UnloadImage(b.Atlas);
-        AtlasesMadeAhead++;
         return font;
     }
 
@@ -414,16 +420,7 @@ internal sealed unsafe class FontSet : IDisposable
                         }
                         Raylib.UnloadFont(slot.Font);
                     }
-                    var font = new Font
-                    {
-                        BaseSize = Sizes[b.Size],
-                        GlyphCount = b.Count,
-                        GlyphPadding = Padding,
-                        Texture = Raylib.LoadTextureFromImage(b.Atlas),
-                        Recs = (Rectangle*)b.Recs,
-                        Glyphs = (GlyphInfo*)b.Glyphs,
-                    };
-                    Raylib.UnloadImage(b.Atlas);
+                    var font = Upload(b);
                     Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                     var fresh = FromFont(font);
                     slot.Font = font;
