@@ -190,11 +190,10 @@ public sealed partial class Player : Component
 
     private static string Grouped(long v, CultureInfo c) => v.ToString("N0", c);
 
-    // Each heads-up number's text, kept until its number changes.
+    // Each heads-up number's text, kept until its number changes; the part and end-of-file texts
+    // change only between parts and are written as they are.
     private readonly NumberText levelText = new(static (v, _) => Plain(v));
-    private readonly NumberText nextLevelText = new(static (v, _) => v == long.MinValue ? "END" : Plain(v));
     private readonly NumberText mainLevelText = new(static (v, _) => "LEVEL " + Plain(v));
-    private readonly NumberText progressText = new(static (v, _) => Plain(v >> 32) + " / " + Plain((int)v));
     private readonly NumberText gemsText = new(Grouped);
     private readonly NumberText livesText = new(static (v, _) => Plain(v));
     private readonly NumberText scoreText = new(Grouped);
@@ -212,11 +211,11 @@ public sealed partial class Player : Component
         }
         var best = Settings.GetInt(Keys.YuksekSkor);
         levelText.Show(g.level_text, level + 1);
-        nextLevelText.Show(g.NextLevel_text, level + 2 == LevelSonu + 1 ? long.MinValue : level + 2);
+        g.NextLevel_text.SetText(level + 2 == LevelSonu + 1 ? "END" : Plain(level + 2));
         mainLevelText.Show(g.main_level_text, level + 1);
-        var progress = ((long)(geciciZorluk + 1) << 32) | (uint)ilerlemeSon;
-        progressText.Show(g.ilerlemeSayac, progress);
-        progressText.Show(g.main_sirala, progress);
+        var progress = Plain(geciciZorluk + 1) + " / " + Plain(ilerlemeSon);
+        g.ilerlemeSayac.SetText(progress);
+        g.main_sirala.SetText(progress);
         gemsText.Show(g.Elmas, elmas);
         gemsText.Show(g.main_Elmas, elmas);
         gemsText.Show(g.ustPanelElmas, elmas);
