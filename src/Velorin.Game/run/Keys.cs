@@ -7,6 +7,8 @@ public static class Keys
     public const string TargetposFix = "targetpos_fix";
     public const string Elmas = "Elmas";
     public const string YuksekSkor = "YuksekSkor";
+    /// <summary>Gems earned by a reward flight that has not landed them all yet (see <see cref="Gems"/>).</summary>
+    public const string ElmasBekleyen = "Elmas_Bekleyen";
 
     public const string TopPrefix = "top";
     public const string TopKullanimda = "TopKullanimda";

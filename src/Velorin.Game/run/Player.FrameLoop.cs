@@ -159,9 +159,7 @@ public sealed partial class Player
                 Pop(popup.Transform);
             }
             Invoke(BossLevelPopupKontrol, 3.5f);
-            // Saturating: a damaged stored balance near the top must not wrap to a debt.
-            elmas = (int)Math.Min((long)Settings.GetInt(Keys.Elmas) + reward, int.MaxValue);
-            Settings.SetInt(Keys.Elmas, elmas);
+            elmas = Gems.Add(Settings, reward);
             geciciZorluk = 0;
             aktifCemberKontrol?.YokEt(0.7f);
             Invoke(SpawnLevel, 3f);

@@ -20,7 +20,4 @@ public sealed partial class Player
 
     /// <summary>Draws the next mission.</summary>
     public void AddMission() { }
-
-    /// <summary>Counts lost runs for the skip-level offer.</summary>
-    private void SkipLevelKontrol() { }
 }

@@ -104,6 +104,7 @@ public sealed partial class Player : Component
             Settings.SeedInt(Keys.Elmas, 0);
             Settings.SeedInt(Keys.YuksekSkor, 0);
         }
+        Gems.SettleOwed(Settings, Log);
     }
 
     public override void Start()
