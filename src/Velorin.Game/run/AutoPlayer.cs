@@ -15,8 +15,13 @@ public sealed class AutoPlayer(GameScene game)
     private const float WallHalfThickness = 0.15f;
     private const float SafetyDegrees = 3f;
     private readonly List<Button> buttons = [];
+    private const double ScreenPause = 0.6;
+    // Screens that are not panels: an ad card, the claim panel, the gem flight.
+    private const int AdOnScreen = -10, ClaimOnScreen = -11, GemsFlying = -12;
     private Touch? release;
     private double nextScreenAction;
+    private int lastScreen = -1;
+    private int skipsOffered, earnOffered;
 
     public int Taps { get; private set; }
 
@@ -40,24 +45,62 @@ public sealed class AutoPlayer(GameScene game)
             }
             return;
         }
-        // Screens: a short pause before each press, as a person would take.
-        if (scene.Time.RealNow < nextScreenAction)
+        // Screens: a short pause after each screen appears and after each press, as a person would take.
+        var ads = scene.Platform.Ads;
+        var screen = ads is IFullScreenAds { CardShowing: true } ? AdOnScreen
+            : gui.WatchEarnPanel?.ActiveSelf == true ? ClaimOnScreen
+            : gui.WatchEarnAnimationPanel?.ActiveSelf == true ? GemsFlying
+            : shown;
+        var now = scene.Time.RealNow;
+        if (screen != lastScreen)
+        {
+            lastScreen = screen;
+            nextScreenAction = now + ScreenPause;
+        }
+        if (now < nextScreenAction)
         {
             return;
         }
-        var button = shown switch
+        var button = screen switch
         {
+            ClaimOnScreen => FindButton(gui.WatchEarnPanel!, "CLAIM"),
             GuiManager.MainMenu => FindButton(gui.Paneller[0], "PLAY"),
             GuiManager.Pause => FindButton(gui.Paneller[2], "RESUME"),
-            GuiManager.GameOver => gui.main_mainMenuButton,
-            GuiManager.LevelComplete => FindButton(gui.Paneller[7], "CONTINUE"),
+            GuiManager.GameOver => GameOverChoice(gui, p, ads),
+            GuiManager.LevelComplete => LevelCompleteChoice(gui, ads),
             _ => null,
         };
         if (button != null && button.IsActiveAndEnabled && button.Interactable)
         {
             Press(scene, button.CanvasRect.Center, fromKey: false);
-            nextScreenAction = scene.Time.RealNow + 0.6;
+            nextScreenAction = now + ScreenPause;
         }
+    }
+
+    /// <summary>Every third offered skip is taken; otherwise a video continues the run when one is ready, else back to the menu.</summary>
+    private Button? GameOverChoice(GuiManager gui, Player p, IAds ads)
+    {
+        var videoReady = ads.IsRewardedReady();
+        if (videoReady && p.SkipLevelbuton?.ActiveInHierarchy == true && ++skipsOffered % 3 == 0)
+        {
+            return p.SkipLevelbuton.GetComponent<Button>();
+        }
+        if (videoReady && gui.RevardedButon_arkaplan?.ActiveInHierarchy == true && gui.revardedButon?.Interactable == true)
+        {
+            return gui.revardedButon;
+        }
+        return gui.main_mainMenuButton;
+    }
+
+    /// <summary>Every other offer of free gems is taken; then on to the next level.</summary>
+    private Button? LevelCompleteChoice(GuiManager gui, IAds ads)
+    {
+        var offer = gui.reklambuton;
+        if (offer != null && offer.IsActiveAndEnabled && offer.Interactable && ads.IsRewardedReady() && ++earnOffered % 2 == 0)
+        {
+            return offer;
+        }
+        return FindButton(gui.Paneller[GuiManager.LevelComplete], "CONTINUE");
     }
 
     private void Press(Scene scene, Vector2 at, bool fromKey)

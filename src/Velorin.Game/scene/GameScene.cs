@@ -35,6 +35,8 @@ public static partial class SceneBuilder
         var floor = BuildFloor(scene, world.Transform);
 
         var ui = BuildScreens(scene, player);
+        player.g_manager = ui.Gui;
+        ui.Gui.player = player;
         player.cemberKontrolPrefab = BuildRingTemplate(scene);
         player.kutuPrefab = BuildBoxTemplate(scene);
         player.Konfeti = BuildConfettiTemplate(scene);
@@ -71,8 +73,6 @@ public static partial class SceneBuilder
         player.levelArasiMesafe = Tuning.PartSpacing;
         player.colorList.AddRange(Tuning.Palette);
         player.transitionTime = Tuning.BlendSeconds;
-        player.g_manager = ui.Gui;
-        ui.Gui.player = player;
 
         var overlays = UiKit.Canvas(scene, "Overlay Canvas", 50);
         var fpsObj = scene.CreateObject("FPS", overlays.Transform);

@@ -24,6 +24,9 @@ public static partial class SceneBuilder
     private static readonly Texture PlayIcon = Art.Icon("play", 96, static (u, v) =>
         Triangle(u, v, -0.38f, -0.58f, 0.62f, 0, -0.38f, 0.58f) - 0.1f, Color.White);
 
+    private static readonly Texture SkipIcon = Art.Icon("skip", 96, static (u, v) =>
+        MathF.Min(Triangle(u, v, -0.62f, -0.5f, 0.08f, 0, -0.62f, 0.5f), Triangle(u, v, 0.0f, -0.5f, 0.7f, 0, 0.0f, 0.5f)) - 0.07f, Color.White);
+
     private static readonly Texture RestartIcon = Art.Icon("restart", 96, static (u, v) =>
     {
         const float r = 0.55f, gap = 2.2f, half = 0.55f;

@@ -18,11 +18,12 @@ public static partial class SceneBuilder
         BuildMainMenu(scene, screens.Panel(GuiManager.MainMenu), gui);
         BuildPauseControl(scene, screens.Panel(GuiManager.Game), gui);
         BuildPausePanel(scene, screens.Panel(GuiManager.Pause), gui);
-        BuildGameOverPanel(scene, screens.Panel(GuiManager.GameOver), gui);
+        BuildGameOverPanel(scene, screens.Panel(GuiManager.GameOver), gui, gui.player!);
         BuildShopControls(scene, screens, gui);
         BuildLeaderboardPanel(scene, screens.Panel(GuiManager.Leaderboard));
         BuildLevelCompletePanel(scene, screens.Panel(GuiManager.LevelComplete), gui);
         BuildSettingsLinks(scene, screens.Panel(GuiManager.SettingsPanel), gui.ayarlarui?.butonSource);
+        BuildWatchEarnPanels(scene, gui);
     }
 
     /// <summary>Title in the middle, the close control on the left, the gem counter on the right.</summary>
@@ -49,12 +50,8 @@ public static partial class SceneBuilder
         var bar = new UiRect(0, 0, 1030, 160);
 
         var earn = UiKit.Node(scene, t, "reklambutonui", 540, 1830);
-        // The reward and its gem flight come with the level-complete screens; until then the screens
-        // switch this bar as usual and it shows nothing, rather than a button that does nothing.
-        var pending = UiKit.Node(scene, earn.Transform, "Until Watch And Earn", 0, 0);
-        pending.SetActive(false);
-        UiKit.Box(scene, pending.Transform, "Back", bar, UiKit.Plate, 56).BlocksPointer = true;
-        IconPill(scene, pending.Transform, "Watch And Earn", new(0, 0, 640, 112), VideoIcon, "FREE GEMS", UiKit.Good, null, 48, reward: "+5");
+        UiKit.Box(scene, earn.Transform, "Back", bar, UiKit.Plate, 56).BlocksPointer = true;
+        IconPill(scene, earn.Transform, "Watch And Earn", new(0, 0, 640, 112), VideoIcon, "FREE GEMS", UiKit.Good, gui.TopSecRevardedReklamGoster, 48, reward: "+5");
         gui.reklambutonui = earn;
 
         var profile = UiKit.Node(scene, t, "faceprofil", 540, 1830);
@@ -67,24 +64,26 @@ public static partial class SceneBuilder
         profile.SetActive(false);
     }
 
-    /// <summary>A short message under the top bar; the mission variant stays hidden until missions use it.</summary>
+    /// <summary>A short message under the heads-up numbers, above the rings; the mission variant is only ever hidden.</summary>
     private static void BuildPopup(Scene scene, Screens screens, GuiManager gui)
     {
         var t = screens.Popup.Transform;
-        var plain = UiKit.Box(scene, t, "LevelSistemicompleted", new(540, 860, 820, 130), UiKit.Shade, 65);
+        var plain = UiKit.Box(scene, t, "LevelSistemicompleted", new(540, 640, 820, 130), UiKit.Plate, 65);
         gui.UstPanelPopupText = UiKit.Text(scene, plain.Transform, "UstPanelPopupText", new(0, 0, 780, 130), "-", 54, UiKit.Paper, bold: true);
         gui.LevelSistemicompleted = plain.GameObject;
 
-        var mission = UiKit.Box(scene, t, "GorevSistemiCompleted", new(540, 860, 820, 130), UiKit.Good, 65);
+        var mission = UiKit.Box(scene, t, "GorevSistemiCompleted", new(540, 640, 820, 130), UiKit.Good, 65);
         UiKit.Text(scene, mission.Transform, "Text", new(0, 0, 780, 130), "MISSION COMPLETE!", 54, UiKit.Paper, bold: true);
         gui.GorevSistemiCompleted = mission.GameObject;
         mission.GameObject.SetActive(false);
     }
 
     /// <summary>
-    /// Best score and gems along the top, the mark, the name and the level above the rings (y 600 to
-    /// 1440 is theirs with every camera preset), then PLAY with the shop and the settings under it. The band y 960..1280 is left to the missions panel and the slot
-    /// at (540, 1760) between shop and settings to the leaderboard button.
+    /// Best score, the spinning mark and gems along the top, the name and the level, then the
+    /// missions band (<see cref="MissionsBandTop"/> to <see cref="MissionsBandBottom"/>, kept free on
+    /// the main menu, pause and game-over panels), the rings (y 660 to 1440 with every camera
+    /// preset), PLAY, and the shop and the settings under it. The slot at (540, 1760) between shop
+    /// and settings is left to the leaderboard button.
     /// </summary>
     private static void BuildMainMenu(Scene scene, Transform t, GuiManager gui)
     {
@@ -99,17 +98,17 @@ public static partial class SceneBuilder
         gui.main_Elmas = UiKit.Text(scene, gems.Transform, "main_Elmas", new(30, 0, 190, 104), "0", 52, UiKit.Paper, bold: true);
         gui.main_Elmas.ShrinkToFit = true;
 
-        var logo = UiKit.Node(scene, t, "Logo", 540, 255);
-        UiKit.Icon(scene, logo.Transform, "Logo Rings", 0, 0, 200, LogoRingsEven).GameObject.AddComponent<Rotate_z>().hiz = Tuning.LogoSpin;
-        UiKit.Icon(scene, logo.Transform, "Logo Counter Rings", 0, 0, 200, LogoRingsOdd).GameObject.AddComponent<CRotate>().speed = Tuning.LogoCounterSpin;
-        UiKit.Icon(scene, logo.Transform, "Logo Ball", 0, 0, 200, LogoBall);
-        var title = UiKit.Text(scene, t, "Title", new(540, 425, 1000, 150), "VELORIN", 130, UiKit.Paper, bold: true);
+        var logo = UiKit.Node(scene, t, "Logo", 540, 115);
+        UiKit.Icon(scene, logo.Transform, "Logo Rings", 0, 0, 150, LogoRingsEven).GameObject.AddComponent<Rotate_z>().hiz = Tuning.LogoSpin;
+        UiKit.Icon(scene, logo.Transform, "Logo Counter Rings", 0, 0, 150, LogoRingsOdd).GameObject.AddComponent<CRotate>().speed = Tuning.LogoCounterSpin;
+        UiKit.Icon(scene, logo.Transform, "Logo Ball", 0, 0, 150, LogoBall);
+        var title = UiKit.Text(scene, t, "Title", new(540, 265, 1000, 150), "VELORIN", 130, UiKit.Paper, bold: true);
         title.Shadow = true;
 
-        var level = UiKit.Box(scene, t, "Level Pill", new(540, 540, 440, 92), UiKit.Paper, 46);
-        gui.main_level_text = UiKit.Text(scene, level.Transform, "main_level_text", new(-70, 0, 260, 92), "LEVEL 1", 46, UiKit.Ink, bold: true);
+        var level = UiKit.Box(scene, t, "Level Pill", new(540, 385, 440, 88), UiKit.Paper, 44);
+        gui.main_level_text = UiKit.Text(scene, level.Transform, "main_level_text", new(-70, 0, 260, 88), "LEVEL 1", 46, UiKit.Ink, bold: true);
         UiKit.Box(scene, level.Transform, "Divider", new(70, 0, 4, 50), UiKit.Ink.WithAlpha(0.15f));
-        gui.main_sirala = UiKit.Text(scene, level.Transform, "main_sirala", new(145, 0, 140, 92), "1 / 3", 40, UiKit.Accent, bold: true);
+        gui.main_sirala = UiKit.Text(scene, level.Transform, "main_sirala", new(145, 0, 140, 88), "1 / 3", 40, UiKit.Accent, bold: true);
 
         var play = IconPill(scene, t, "Play Button", new(540, 1575, 640, 170), PlayIcon, "PLAY", UiKit.Accent, () => gui.PlayButonuKontrol(false), 90);
         play.GameObject.GetComponent<Image>()!.CornerRadius = 85;
@@ -121,23 +120,27 @@ public static partial class SceneBuilder
         Caption(scene, t, "Settings Caption", 780, 1865, "SETTINGS");
     }
 
+    /// <summary>The band of the missions panel's rows, left free on every panel the missions show with.</summary>
+    public const float MissionsBandTop = 455, MissionsBandBottom = 675;
+
     /// <summary>A round pause button on the game panel, right of the score and under the next-level badge.</summary>
     private static void BuildPauseControl(Scene scene, Transform t, GuiManager gui)
         => RoundButton(scene, t, "Pause Button", 985, 310, 110, PauseIcon, UiKit.Plate, UiKit.Paper, gui.PauseKontrol);
 
-    /// <summary>The run's numbers on a white card over a dimmed game, then resume, restart and main menu.</summary>
+    /// <summary>The level, the missions, the run's numbers on a white card over a dimmed game, then resume, restart and main menu.</summary>
     private static void BuildPausePanel(Scene scene, Transform t, GuiManager gui)
     {
         // The dimmer counts as a control, so a tap on the paused game never reaches the run.
         UiKit.Box(scene, t, "Dim", new(540, 960, 1080, 1920), Dim).BlocksPointer = true;
-        var card = UiKit.Box(scene, t, "Card", new(540, 560, 880, 560), UiKit.Paper, 56);
+        gui.pause_level = UiKit.Text(scene, t, "pause_level", new(540, 335, 800, 110), "LEVEL 1", 84, UiKit.Paper, bold: true);
+        gui.pause_level.Shadow = true;
+        var card = UiKit.Box(scene, t, "Card", new(540, 935, 880, 440), UiKit.Paper, 56);
         var c = card.Transform;
-        gui.pause_level = UiKit.Text(scene, c, "pause_level", new(0, -200, 800, 90), "LEVEL 1", 60, UiKit.Accent, bold: true);
-        UiKit.Text(scene, c, "Score Caption", new(0, -115, 800, 50), "SCORE", 36, UiKit.Ink.WithAlpha(0.5f), bold: true);
-        gui.pause_skor = UiKit.Text(scene, c, "pause_skor", new(0, -20, 800, 150), "0", 140, UiKit.Ink, bold: true);
-        UiKit.Box(scene, c, "Divider", new(0, 85, 680, 4), UiKit.Ink.WithAlpha(0.1f), 2);
-        UiKit.Text(scene, c, "Best Caption", new(0, 140, 800, 50), "BEST", 36, UiKit.Ink.WithAlpha(0.5f), bold: true);
-        gui.pause_bestskor = UiKit.Text(scene, c, "pause_bestskor", new(0, 200, 800, 80), "0", 60, UiKit.Ink, bold: true);
+        UiKit.Text(scene, c, "Score Caption", new(0, -155, 800, 50), "SCORE", 36, UiKit.Ink.WithAlpha(0.5f), bold: true);
+        gui.pause_skor = UiKit.Text(scene, c, "pause_skor", new(0, -60, 800, 150), "0", 140, UiKit.Ink, bold: true);
+        UiKit.Box(scene, c, "Divider", new(0, 45, 680, 4), UiKit.Ink.WithAlpha(0.1f), 2);
+        UiKit.Text(scene, c, "Best Caption", new(0, 95, 800, 50), "BEST", 36, UiKit.Ink.WithAlpha(0.5f), bold: true);
+        gui.pause_bestskor = UiKit.Text(scene, c, "pause_bestskor", new(0, 160, 800, 80), "0", 60, UiKit.Ink, bold: true);
 
         IconPill(scene, t, "Resume Button", new(540, 1340, 640, 160), PlayIcon, "RESUME", UiKit.Good, gui.PauseKontrolDevam, 64).IsDefault = true;
         IconPill(scene, t, "Restart Button", new(540, 1530, 640, 140), RestartIcon, "RESTART", UiKit.Accent, gui.RestartKontrol, 56);
@@ -145,28 +148,34 @@ public static partial class SceneBuilder
     }
 
     /// <summary>
-    /// The run's score and the best on a dark card. The continue offer is built hidden for the
-    /// screens that will offer it; (540, 1790) is left for the skip-level button.
+    /// The title and level, the missions, the run's score and the best on a dark card, then the
+    /// offers: continue with a video, back to the main menu, and from the second lost run the skip.
     /// </summary>
-    private static void BuildGameOverPanel(Scene scene, Transform t, GuiManager gui)
+    private static void BuildGameOverPanel(Scene scene, Transform t, GuiManager gui, Player player)
     {
         UiKit.Box(scene, t, "Dim", new(540, 960, 1080, 1920), Dim with { A = 0.7f }).BlocksPointer = true;
-        UiKit.Text(scene, t, "Title", new(540, 230, 1000, 150), "GAME OVER", 120, UiKit.Paper, bold: true).Shadow = true;
+        UiKit.Text(scene, t, "Title", new(540, 220, 1000, 150), "GAME OVER", 120, UiKit.Paper, bold: true).Shadow = true;
         gui.gameover_level = UiKit.Text(scene, t, "gameover_level", new(540, 345, 800, 80), "LEVEL 1", 54, Faint, bold: true);
 
-        var card = UiKit.Box(scene, t, "Card", new(540, 650, 880, 440), UiKit.Shade, 56);
+        var card = UiKit.Box(scene, t, "Card", new(540, 930, 880, 420), UiKit.Shade, 56);
         var c = card.Transform;
-        UiKit.Text(scene, c, "Score Caption", new(0, -140, 800, 50), "SCORE", 38, Faint, bold: true);
-        gui.SuankiSkor = UiKit.Text(scene, c, "SuankiSkor", new(0, -40, 800, 160), "0", 150, UiKit.Paper, bold: true);
-        gui.YuksekSkor = UiKit.Text(scene, c, "YuksekSkor", new(0, 125, 800, 130), "BEST SCORE: \n0", 44, Faint, bold: true);
-        gui.NewRecord = RecordBadge(scene, c, "NewRecord", 0, -220);
+        UiKit.Text(scene, c, "Score Caption", new(0, -125, 800, 50), "SCORE", 38, Faint, bold: true);
+        gui.SuankiSkor = UiKit.Text(scene, c, "SuankiSkor", new(0, -25, 800, 160), "0", 150, UiKit.Paper, bold: true);
+        gui.YuksekSkor = UiKit.Text(scene, c, "YuksekSkor", new(0, 135, 800, 110), "BEST SCORE: \n0", 44, Faint, bold: true);
+        gui.NewRecord = RecordBadge(scene, c, "NewRecord", 0, -210);
 
-        var offer = UiKit.Node(scene, t, "RevardedButon_arkaplan", 540, 1390);
-        gui.revardedButon = IconPill(scene, offer.Transform, "revardedButon", new(0, 0, 700, 170), VideoIcon, "CONTINUE", UiKit.Good, null, 64, reward: "+3", rewardIcon: Art.Heart);
+        var offer = UiKit.Node(scene, t, "RevardedButon_arkaplan", 540, 1330);
+        gui.revardedButon = IconPill(scene, offer.Transform, "revardedButon", new(0, 0, 700, 170), VideoIcon, "CONTINUE", UiKit.Good, gui.RevardedReklamGoster, 64, reward: "+3", rewardIcon: Art.Heart);
+        gui.revardedButon.IsDefault = true;
         gui.RevardedButon_arkaplan = offer;
         offer.SetActive(false);
 
-        gui.main_mainMenuButton = UiKit.Button(scene, t, "main_mainMenuButton", new(540, 1610, 640, 140), "Main Menu", UiKit.Ink, gui.GameOverButon, 56);
+        // White, so it reads as a way on beside the green offer, not as a control switched off.
+        gui.main_mainMenuButton = IconPill(scene, t, "main_mainMenuButton", new(540, 1530, 640, 140), HomeIcon, GuiManager.MainMenuCaption, UiKit.Paper, gui.GameOverButon, 56, textColor: UiKit.Ink);
+
+        var skip = IconPill(scene, t, "SkipLevelbuton", new(540, 1720, 640, 140), SkipIcon, "SKIP LEVEL", UiKit.Sky, player.SkipLevelRevive, 56, reward: "", rewardIcon: VideoIcon);
+        player.SkipLevelbuton = skip.GameObject;
+        skip.GameObject.SetActive(false);
     }
 
     /// <summary>The shop's own controls under its list: back, and watch-and-earn.</summary>
@@ -175,11 +184,7 @@ public static partial class SceneBuilder
         var t = screens.Panel(GuiManager.Shop);
         gui.TopSecPanel = t.GameObject;
         UiKit.Button(scene, t, "Shop Back", new(200, 1690, 300, 84), "BACK", UiKit.Ink, gui.TopSecmeKapat, 44);
-        // The reward comes with the watch-and-earn flight of the level-complete screens: until then
-        // the shop shows and hides the button as usual, under a parent that keeps it out of sight.
-        var pending = UiKit.Node(scene, t, "Until Watch And Earn", 0, 0);
-        pending.SetActive(false);
-        gui.TopSecRevardedButon = IconPill(scene, pending.Transform, "TopSecRevardedButon", new(700, 1690, 560, 84), VideoIcon, "WATCH", UiKit.Good, null, 44, reward: "+5");
+        gui.TopSecRevardedButon = IconPill(scene, t, "TopSecRevardedButon", new(700, 1690, 560, 84), VideoIcon, "WATCH", UiKit.Good, gui.TopSecRevardedReklamGoster, 44, reward: "+5");
     }
 
     /// <summary>The ranking card: a list area for the rows and, while signed out, the invitation to sign in.</summary>
@@ -197,34 +202,93 @@ public static partial class SceneBuilder
         UiKit.Text(scene, invite.Transform, "Hint", new(0, 120, 820, 60), "Your level and best score join the list", 34, UiKit.Ink.WithAlpha(0.55f));
     }
 
-    /// <summary>The won level, the score and the best, and the way on; the band y 880..1480 is left to the extra sections.</summary>
+    /// <summary>
+    /// The won level, the score and the best, one extra section in the band y 880..1480, and the
+    /// way on. The unlocked-ball and rating sections are empty places for the lottery to fill.
+    /// </summary>
     private static void BuildLevelCompletePanel(Scene scene, Transform t, GuiManager gui)
     {
         // Tapping anywhere goes on, like the button; the controls of the sections sit above it.
         var back = UiKit.Button(scene, t, "Tap Anywhere", new(540, 960, 1080, 1920), "", Dim with { A = 0.45f }, gui.TaptoContunue);
         back.GameObject.GetComponent<Image>()!.CornerRadius = 0;
 
-        var gems = UiKit.Box(scene, t, "ElmasUi", new(880, 110, 300, 104), UiKit.Shade, 52);
+        var gems = UiKit.Box(scene, t, "ElmasUi", new(880, 110, 300, 104), UiKit.Plate, 52);
         gui.levelComplate_gemTarget = UiKit.Icon(scene, gems.Transform, "Gem", -95, 0, 66, Art.Gem).Transform;
         gui.levelComplete_gemvalue = UiKit.Text(scene, gems.Transform, "levelComplete_gemvalue", new(30, 0, 190, 104), "0", 52, UiKit.Paper, bold: true);
+        gui.levelComplete_gemvalue.ShrinkToFit = true;
         gui.ElmasUi = gems.GameObject;
 
         UiKit.Icon(scene, t, "Crown", 540, 215, 120, CrownIcon, Gold);
-        gui.levelCompleteText = UiKit.Text(scene, t, "levelCompleteText", new(540, 340, 1040, 120), "LEVEL 1 COMPLETED", 80, UiKit.Paper, bold: true);
+        gui.levelCompleteText = UiKit.Text(scene, t, "levelCompleteText", new(540, 370, 1040, 190), "Level 1\nCompleted", 84, UiKit.Paper, bold: true);
         gui.levelCompleteText.Shadow = true;
 
-        var card = UiKit.Box(scene, t, "Card", new(540, 640, 880, 400), UiKit.Shade, 56);
+        var card = UiKit.Box(scene, t, "Card", new(540, 680, 880, 380), UiKit.Shade, 56);
         var c = card.Transform;
-        UiKit.Text(scene, c, "Score Caption", new(0, -125, 800, 50), "SCORE", 38, Faint, bold: true);
-        gui.levelCompleteSuankiSkor = UiKit.Text(scene, c, "levelCompleteSuankiSkor", new(0, -30, 800, 150), "0", 140, UiKit.Paper, bold: true);
-        UiKit.Text(scene, c, "Best Caption", new(0, 85, 800, 44), "BEST", 32, Faint, bold: true);
-        gui.levelCompleteYuksekSkor = UiKit.Text(scene, c, "levelCompleteYuksekSkor", new(0, 140, 800, 70), "0", 54, UiKit.Paper, bold: true);
-        gui.levelCompeteNewRecord = RecordBadge(scene, c, "levelCompeteNewRecord", 0, -200);
+        UiKit.Text(scene, c, "Score Caption", new(0, -115, 800, 50), "SCORE", 38, Faint, bold: true);
+        gui.levelCompleteSuankiSkor = UiKit.Text(scene, c, "levelCompleteSuankiSkor", new(0, -25, 800, 140), "0", 130, UiKit.Paper, bold: true);
+        UiKit.Text(scene, c, "Best Caption", new(0, 80, 800, 44), "BEST", 32, Faint, bold: true);
+        gui.levelCompleteYuksekSkor = UiKit.Text(scene, c, "levelCompleteYuksekSkor", new(0, 132, 800, 66), "0", 52, UiKit.Paper, bold: true);
+        gui.levelCompeteNewRecord = RecordBadge(scene, c, "levelCompeteNewRecord", 0, -190);
+
+        gui.LevelCompleteSistemler.Add(UiKit.Node(scene, t, "Unlocked Ball Section", 540, 1180));
+        gui.LevelCompleteSistemler.Add(UiKit.Node(scene, t, "Rating Section", 540, 1180));
+        gui.LevelCompleteSistemler.Add(BuildWatchEarnSection(scene, t, gui));
+        foreach (var section in gui.LevelCompleteSistemler)
+        {
+            section.SetActive(false);
+        }
 
         gui.Thanks = UiKit.Text(scene, t, "Thanks", new(540, 1180, 800, 80), "Thanks", 60, UiKit.Paper, bold: true);
         gui.Thanks.GameObject.SetActive(false);
 
         IconPill(scene, t, "Continue Button", new(540, 1650, 700, 160), PlayIcon, "TAP TO CONTINUE", UiKit.Accent, gui.TaptoContunue, 60).IsDefault = true;
+    }
+
+    /// <summary>The level-complete panel's watch-and-earn offer: a gem stack and the video button.</summary>
+    private static GameObject BuildWatchEarnSection(Scene scene, Transform parent, GuiManager gui)
+    {
+        var section = UiKit.Box(scene, parent, "Watch And Earn Section", new(540, 1170, 880, 330), UiKit.Paper, 56);
+        var s = section.Transform;
+        UiKit.Icon(scene, s, "Gem Left", -330, -50, 110, Art.Gem);
+        UiKit.Icon(scene, s, "Gem Right", 330, -50, 110, Art.Gem);
+        UiKit.Text(scene, s, "Heading", new(0, -85, 520, 70), "FREE GEMS", 58, UiKit.Ink, bold: true);
+        UiKit.Text(scene, s, "Hint", new(0, -25, 560, 50), "Watch a short video for 5 gems", 36, UiKit.Ink.WithAlpha(0.6f));
+        gui.reklambuton = IconPill(scene, s, "reklambuton", new(0, 80, 600, 120), VideoIcon, "WATCH", UiKit.Good, gui.TopSecRevardedReklamGoster, 54, reward: "+5");
+        return section.GameObject;
+    }
+
+    /// <summary>
+    /// The claim panel for a watched video and the panel that holds the screen while the gems fly,
+    /// on an overlay canvas above every screen; the flying gem starts from the claim card's gem.
+    /// </summary>
+    private static void BuildWatchEarnPanels(Scene scene, GuiManager gui)
+    {
+        var layer = UiKit.Canvas(scene, "Reward Canvas", 40);
+        layer.GetComponent<Canvas>()!.Overlay = true;
+
+        var claim = UiKit.Group(scene, layer.Transform, "WatchEarnPanel");
+        UiKit.Box(scene, claim.Transform, "Dim", new(540, 960, 1080, 1920), Dim with { A = 0.75f }).BlocksPointer = true;
+        var card = UiKit.Box(scene, claim.Transform, "Card", new(540, 960, 860, 700), UiKit.Paper, 60);
+        var c = card.Transform;
+        UiKit.Text(scene, c, "Heading", new(0, -250, 760, 80), "WELL DONE!", 68, UiKit.Ink, bold: true);
+        UiKit.Text(scene, c, "Hint", new(0, -180, 760, 50), "Your reward is ready", 38, UiKit.Ink.WithAlpha(0.6f));
+        UiKit.Box(scene, c, "Glow", new(0, -10, 240, 240), UiKit.Sky.WithAlpha(0.14f), 120);
+        UiKit.Icon(scene, c, "Gem", 0, -10, 190, Art.Gem);
+        UiKit.Text(scene, c, "Amount", new(0, 150, 400, 90), "+" + GuiManager.WatchEarnGems.ToString(System.Globalization.CultureInfo.InvariantCulture), 84, UiKit.Ink, bold: true);
+        IconPill(scene, c, "Claim Button", new(0, 270, 560, 130), Art.Gem, "CLAIM", UiKit.Good, gui.WatchEarnClaim, 60).IsDefault = true;
+        gui.WatchEarnPanel = claim;
+        claim.SetActive(false);
+
+        var flying = UiKit.Group(scene, layer.Transform, "WatchEarnAnimationPanel");
+        // Clear, so the counter the gems land on stays in sight; it keeps taps off the screens meanwhile.
+        UiKit.Box(scene, flying.Transform, "Hold", new(540, 960, 1080, 1920), Color.Clear).BlocksPointer = true;
+        var start = UiKit.Node(scene, flying.Transform, "gem_parent", 540, 950);
+        gui.gem_parent = start.Transform;
+        var template = UiKit.Icon(scene, start.Transform, "Flying Gem", 0, 0, 120, Art.Gem);
+        template.GameObject.SetActive(false);
+        gui.gem = template.Transform;
+        gui.WatchEarnAnimationPanel = flying;
+        flying.SetActive(false);
     }
 
     private static GameObject RecordBadge(Scene scene, Transform parent, string name, float x, float y)
@@ -246,8 +310,9 @@ public static partial class SceneBuilder
 
     /// <summary>A pill with an icon before its caption and, optionally, a reward after it ("+5" and a gem).</summary>
     private static Button IconPill(Scene scene, Transform parent, string name, UiRect r, Texture icon, string caption,
-        Color back, Action? onClick, float fontSize, string? reward = null, Texture? rewardIcon = null)
+        Color back, Action? onClick, float fontSize, string? reward = null, Texture? rewardIcon = null, Color? textColor = null)
     {
+        var ink = textColor ?? UiKit.Paper;
         var (w, h) = (r.W, r.H);
         var b = UiKit.Button(scene, parent, name, r, "", back, onClick);
         var iconSize = MathF.Min(h * 0.5f, fontSize * 1.1f);
@@ -258,13 +323,13 @@ public static partial class SceneBuilder
         var textWidth = MathF.Min(estimate, w - rewardWidth - iconSize - gap - 40);
         var start = -rewardWidth / 2 - (iconSize + gap + textWidth) / 2;
         // The caption is the button's first label, so screens that rename the button find it.
-        UiKit.Text(scene, b.Transform, "Text", new(start + iconSize + gap + textWidth / 2, 0, textWidth + 40, h), caption, fontSize, UiKit.Paper, bold: true);
-        UiKit.Icon(scene, b.Transform, "Icon", start + iconSize / 2, 0, iconSize, icon);
+        UiKit.Text(scene, b.Transform, "Text", new(start + iconSize + gap + textWidth / 2, 0, textWidth + 40, h), caption, fontSize, ink, bold: true);
+        UiKit.Icon(scene, b.Transform, "Icon", start + iconSize / 2, 0, iconSize, icon, ink);
         if (reward != null)
         {
             var right = w / 2 - iconSize * 0.9f;
             UiKit.Icon(scene, b.Transform, "Reward Icon", right, 0, iconSize * 0.9f, rewardIcon ?? Art.Gem);
-            UiKit.Text(scene, b.Transform, "Reward", new(right - iconSize * 1.15f, 0, iconSize * 1.4f, h), reward, fontSize * 0.9f, UiKit.Paper, bold: true);
+            UiKit.Text(scene, b.Transform, "Reward", new(right - iconSize * 1.15f, 0, iconSize * 1.4f, h), reward, fontSize * 0.9f, ink, bold: true);
         }
         return b;
     }

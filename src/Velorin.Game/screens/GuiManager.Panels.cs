@@ -19,11 +19,11 @@ public sealed partial class GuiManager
     /// <summary>
     /// The desktop's back key: it pauses the game panel and resumes from the pause panel (whatever
     /// the run's input gate says); on the shop, settings and ranking it is the top bar's close.
-    /// An ad card on screen owns the key.
+    /// An ad card on screen owns the key, and so does a panel over the screens (a reward to claim).
     /// </summary>
     public override void Update()
     {
-        if (!Input.KeyPressed(Key.Escape) || Ads is IFullScreenAds { CardShowing: true })
+        if (!Input.KeyPressed(Key.Escape) || Ads is IFullScreenAds { CardShowing: true } || Scene.Ui.OverlayShown)
         {
             return;
         }

@@ -151,7 +151,7 @@ public class LookTests
         {
             open();
             var shown = Under<Widget>(g.Gui.altPanel.Transform).ToList();
-            Assert.True(shown.Count == 0 || shown.Any(w => w is Button), string.Join(", ", shown.Select(w => w.GameObject.Name)));
+            Assert.True(shown.Count == 0 || Under<Button>(g.Gui.altPanel.Transform).Any(), string.Join(", ", shown.Select(w => w.GameObject.Name)));
         }
     }
 

@@ -374,8 +374,8 @@ public class PanelsTests
 
     // stored level after the win (0-based, already advanced), levels in the file, title
     [Theory]
-    [InlineData(3, 12, "LEVEL 3 COMPLETED")]
-    [InlineData(0, 12, "LEVEL 12 COMPLETED")]
+    [InlineData(3, 12, "Level 3\nCompleted")]
+    [InlineData(0, 12, "Level 12\nCompleted")]
     public void Level_complete_names_the_level_just_won(int levelAfterWin, int levels, string title)
     {
         var (g, ads) = Game(levels);
