@@ -15,13 +15,16 @@ public sealed class AutoPlayer(GameScene game)
     private const float WallHalfThickness = 0.15f;
     private const float SafetyDegrees = 3f;
     private readonly List<Button> buttons = [];
-    private const double ScreenPause = 0.6;
+    private const double ScreenPause = 0.6, ReadingPause = 1.5;
     // Screens that are not panels: an ad card, the claim panel, the gem flight.
     private const int AdOnScreen = -10, ClaimOnScreen = -11, GemsFlying = -12;
     private Touch? release;
     private double nextScreenAction;
     private int lastScreen = -1;
     private int skipsOffered, earnOffered;
+    private const int CarelessEvery = 7;
+    private int partSeen = -1;
+    private bool careless;
 
     public int Taps { get; private set; }
 
@@ -38,7 +41,14 @@ public sealed class AutoPlayer(GameScene game)
         var p = game.Player;
         if (shown == GuiManager.Game && !p.gui_kontrol)
         {
-            if (p.hareketEttirebilir && !p.kutuBekliyor && SafeToGo(p))
+            // Now and then a part is played carelessly, so that runs are lost and the game-over
+            // screen's offers are used too; the game over ends the carelessness.
+            if (p.targetpos_fix != partSeen)
+            {
+                partSeen = p.targetpos_fix;
+                careless = partSeen % CarelessEvery == CarelessEvery - 1;
+            }
+            if (p.hareketEttirebilir && !p.kutuBekliyor && (careless || SafeToGo(p)))
             {
                 Press(scene, new Vector2(UiSystem.CanvasWidth / 2, UiSystem.CanvasHeight / 2), fromKey: true);
                 Taps++;
@@ -52,10 +62,15 @@ public sealed class AutoPlayer(GameScene game)
             : gui.WatchEarnAnimationPanel?.ActiveSelf == true ? GemsFlying
             : shown;
         var now = scene.Time.RealNow;
+        if (screen == GuiManager.GameOver)
+        {
+            careless = false;
+        }
         if (screen != lastScreen)
         {
             lastScreen = screen;
-            nextScreenAction = now + ScreenPause;
+            // The end screens are read before a choice is made.
+            nextScreenAction = now + (screen is GuiManager.GameOver or GuiManager.LevelComplete ? ReadingPause : ScreenPause);
         }
         if (now < nextScreenAction)
         {
@@ -77,11 +92,11 @@ public sealed class AutoPlayer(GameScene game)
         }
     }
 
-    /// <summary>Every third offered skip is taken; otherwise a video continues the run when one is ready, else back to the menu.</summary>
+    /// <summary>Every other offered skip is taken; otherwise a video continues the run when one is ready, else back to the menu.</summary>
     private Button? GameOverChoice(GuiManager gui, Player p, IAds ads)
     {
         var videoReady = ads.IsRewardedReady();
-        if (videoReady && p.SkipLevelbuton?.ActiveInHierarchy == true && ++skipsOffered % 3 == 0)
+        if (videoReady && p.SkipLevelbuton?.ActiveInHierarchy == true && ++skipsOffered % 2 == 1)
         {
             return p.SkipLevelbuton.GetComponent<Button>();
         }
@@ -92,11 +107,11 @@ public sealed class AutoPlayer(GameScene game)
         return gui.main_mainMenuButton;
     }
 
-    /// <summary>Every other offer of free gems is taken; then on to the next level.</summary>
+    /// <summary>Every third offer of free gems is taken; then on to the next level.</summary>
     private Button? LevelCompleteChoice(GuiManager gui, IAds ads)
     {
         var offer = gui.reklambuton;
-        if (offer != null && offer.IsActiveAndEnabled && offer.Interactable && ads.IsRewardedReady() && ++earnOffered % 2 == 0)
+        if (offer != null && offer.IsActiveAndEnabled && offer.Interactable && ads.IsRewardedReady() && ++earnOffered % 3 == 0)
         {
             return offer;
         }

@@ -157,7 +157,7 @@ public static partial class SceneBuilder
         UiKit.Text(scene, t, "Title", new(540, 220, 1000, 150), "GAME OVER", 120, UiKit.Paper, bold: true).Shadow = true;
         gui.gameover_level = UiKit.Text(scene, t, "gameover_level", new(540, 345, 800, 80), "LEVEL 1", 54, Faint, bold: true);
 
-        var card = UiKit.Box(scene, t, "Card", new(540, 930, 880, 420), UiKit.Shade, 56);
+        var card = UiKit.Box(scene, t, "Card", new(540, 930, 880, 420), UiKit.Plate, 56);
         var c = card.Transform;
         UiKit.Text(scene, c, "Score Caption", new(0, -125, 800, 50), "SCORE", 38, Faint, bold: true);
         gui.SuankiSkor = UiKit.Text(scene, c, "SuankiSkor", new(0, -25, 800, 160), "0", 150, UiKit.Paper, bold: true);

@@ -247,4 +247,29 @@ public class AutoplayTests
         Assert.True(ints.GetProperty("targetpos_fix").GetInt32() >= 6);
         Assert.True(ints.GetProperty("Elmas").GetInt32() >= 6);
     }
+
+    [Fact]
+    public void Ten_minutes_of_autoplay_go_through_missions_lost_runs_and_rewards_without_a_warning()
+    {
+        var dir = Executable.TempDir();
+        var r = Executable.Run(TimeSpan.FromMinutes(5), "--headless", "--autoplay", "--seconds", "600", "--data-dir", dir, "--seed", "1");
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Equal("", r.Stderr); // warnings and errors would be printed there
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")));
+        var ints = doc.RootElement.GetProperty("int");
+        var floats = doc.RootElement.GetProperty("float");
+        Assert.Equal(1, ints.GetProperty("Gorev_ilk").GetInt32());
+        Assert.InRange(ints.GetProperty("Gorev_Type").GetInt32(), 0, 1);
+        Assert.True(floats.GetProperty("Gorev_Max").GetSingle() > 0);
+        Assert.True(floats.GetProperty("Gorev_Progress").GetSingle() < floats.GetProperty("Gorev_Max").GetSingle());
+        Assert.True(ints.GetProperty("Gorev_Odul").GetInt32() > 0);
+
+        var log = File.ReadAllText(Path.Combine(dir, "velorin.log"));
+        Assert.DoesNotContain(" warning ", log);
+        Assert.DoesNotContain(" error ", log);
+        Assert.Contains("Skip Level Kontrol: 1", log); // a lost run was handled
+        Assert.Contains("GÖREV ALINDI ÖDÜL VERİLDİ YENİ GÖREV GETİRİLDİ!", log);
+        Assert.Contains("ads: rewarded video watched to the end; reward paid", log);
+    }
 }

@@ -19,7 +19,23 @@ public sealed class FakeAds : IAds, IFullScreenAds
     public void ShowInterstitial() => Calls.Add("ShowInterstitial");
     public bool IsRewardedReady() => RewardedReady;
     public void RequestRewarded() => Calls.Add("RequestRewarded");
-    public void ShowRewarded(Action onReward) => Calls.Add("ShowRewarded");
+    /// <summary>A video shown uses up the ready one; its reward waits for <see cref="Earn"/>.</summary>
+    public void ShowRewarded(Action onReward)
+    {
+        Calls.Add("ShowRewarded");
+        RewardedReady = false;
+        pending = onReward;
+    }
+
+    private Action? pending;
+
+    /// <summary>The viewer watched to the end: the reward is paid, once.</summary>
+    public void Earn()
+    {
+        var pay = pending;
+        pending = null;
+        pay?.Invoke();
+    }
 
     public int Count(string call) => Calls.Count(c => c == call);
 }
