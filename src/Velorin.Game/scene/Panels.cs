@@ -166,7 +166,6 @@ public static partial class SceneBuilder
 
         var offer = UiKit.Node(scene, t, "RevardedButon_arkaplan", 540, 1330);
         gui.revardedButon = IconPill(scene, offer.Transform, "revardedButon", new(0, 0, 700, 170), VideoIcon, "CONTINUE", UiKit.Good, gui.RevardedReklamGoster, 64, reward: "+3", rewardIcon: Art.Heart);
-        gui.revardedButon.IsDefault = true;
         gui.RevardedButon_arkaplan = offer;
         offer.SetActive(false);
 
@@ -218,11 +217,11 @@ public static partial class SceneBuilder
         gui.levelComplete_gemvalue.ShrinkToFit = true;
         gui.ElmasUi = gems.GameObject;
 
-        UiKit.Icon(scene, t, "Crown", 540, 215, 120, CrownIcon, Gold);
-        gui.levelCompleteText = UiKit.Text(scene, t, "levelCompleteText", new(540, 370, 1040, 190), "Level 1\nCompleted", 84, UiKit.Paper, bold: true);
+        UiKit.Icon(scene, t, "Crown", 540, 150, 110, CrownIcon, Gold);
+        gui.levelCompleteText = UiKit.Text(scene, t, "levelCompleteText", new(540, 315, 1040, 200), "Level 1\nCompleted", 88, UiKit.Paper, bold: true);
         gui.levelCompleteText.Shadow = true;
 
-        var card = UiKit.Box(scene, t, "Card", new(540, 680, 880, 380), UiKit.Shade, 56);
+        var card = UiKit.Box(scene, t, "Card", new(540, 710, 880, 380), UiKit.Plate, 56);
         var c = card.Transform;
         UiKit.Text(scene, c, "Score Caption", new(0, -115, 800, 50), "SCORE", 38, Faint, bold: true);
         gui.levelCompleteSuankiSkor = UiKit.Text(scene, c, "levelCompleteSuankiSkor", new(0, -25, 800, 140), "0", 130, UiKit.Paper, bold: true);

@@ -322,4 +322,27 @@ public class EndScreenTests
         Assert.Equal(expected, Gems.Add(store, add));
         Assert.Equal(expected, store.GetInt(Keys.Elmas));
     }
+
+    [Fact]
+    public void The_desktop_video_pays_the_continue_once_through_the_main_thread_queue()
+    {
+        var g = TestScenes.Game();
+        var ads = new Velorin.Ads.DesktopAds(g.Scene);
+        g.Scene.Platform.Ads = ads;
+        g.Scene.Frames(1);
+        ads.Model.ForceRewardedReady(true);
+        LoseRun(g);
+        g.Gui.RevardedReklamGoster();
+        Assert.True(ads.CardShowing);
+
+        g.Scene.Seconds((float)Velorin.Ads.AdsModel.RewardSeconds - 0.1f);
+        Assert.Equal(0, g.Player.can);
+        g.Scene.Seconds(0.2f);
+        Assert.Equal(3, g.Player.can);
+        Assert.True(g.Gui.Shown(GuiManager.Game));
+
+        g.Player.can = 1;
+        g.Scene.Seconds(10f);
+        Assert.Equal(1, g.Player.can); // one video, one reward
+    }
 }
