@@ -283,10 +283,11 @@ public class MissionsTests
         run.UntilReady();
         run.OpenRings();
         run.Tap();
-        while (!run.Player.GorevSuccessPanel!.ActiveSelf)
+        for (var i = 0; i < 120 && !run.Player.GorevSuccessPanel!.ActiveSelf; i++)
         {
             run.Scene.Frames(1);
         }
+        Assert.True(run.Player.GorevSuccessPanel!.ActiveSelf, "the mission did not complete");
         return run.Scene.Time.Now;
     }
 
@@ -358,5 +359,21 @@ public class MissionsTests
         next.Scene.Frames(1);
         Assert.Equal((24, 0), (store.GetInt(Keys.Elmas), store.GetInt(Keys.ElmasBekleyen)));
         Assert.Equal(24, next.Player.elmas);
+    }
+
+    [Fact]
+    public void A_second_completion_before_the_first_flight_pays_each_its_own_reward()
+    {
+        var store = Stored(1, 0, 5, 1);
+        store.SetInt(Keys.Elmas, 20);
+        var run = new RunDriver(TestScenes.Game(store));
+        var p = run.Player;
+        p.odul = 2;
+        p.GorevSuccessControl();
+        run.Scene.Seconds(1);
+        p.odul = 3;
+        p.GorevSuccessControl();
+        run.Scene.Seconds(5);
+        Assert.Equal((25, 0), (store.GetInt(Keys.Elmas), store.GetInt(Keys.ElmasBekleyen)));
     }
 }
