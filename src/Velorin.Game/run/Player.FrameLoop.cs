@@ -74,7 +74,7 @@ public sealed partial class Player
 
     private void Arrive()
     {
-        Gorev_Guncelle();
+        Gorev_Guncelle(this);
         if (Gorev_Tamamlandimi())
         {
             GorevSuccessControl();

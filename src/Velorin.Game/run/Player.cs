@@ -111,7 +111,7 @@ public sealed partial class Player : Component
     {
         Platform.TargetFrameRate = 60;
         Platform.KeepScreenOn = true;
-        StartRunMissions();
+        StartRunMissions(this);
         restart = false;
         PrefsGetKontrol();
         StartTrackHere();

@@ -53,6 +53,7 @@ public static partial class SceneBuilder
         ui.Gui.topSec = shop;
         ui.Gui.topManager = shop;
         BuildPanelContents(scene, ui);
+        BuildMissions(scene, ui, player);
 
         player.kamera = camera;
         player.Zeminobje = floor;

@@ -62,7 +62,7 @@ public static partial class SceneBuilder
         UiKit.Icon(scene, t, "Heart", 100, 1690, 60, Art.Heart);
         gui.Can = UiKit.Text(scene, t, "Lives", new(185, 1690, 90, 96), "3", 54, UiKit.Paper, bold: true);
         UiKit.Box(scene, t, "Gems Back", new(910, 1690, 250, 96), UiKit.Plate, 48);
-        UiKit.Icon(scene, t, "Gem", 835, 1690, 60, Art.Gem);
+        player.success_gem_target = UiKit.Icon(scene, t, "Gem", 835, 1690, 60, Art.Gem).Transform;
         gui.Elmas = UiKit.Text(scene, t, "Gems", new(945, 1690, 160, 96), "0", 54, UiKit.Paper, bold: true);
         gui.Elmas.ShrinkToFit = true;
 
