@@ -12,25 +12,42 @@ public sealed class GorevlerUI : Component
     /// <summary>How far each row sits from the one before it; the first keeps the template's place.</summary>
     public Vector2 rowStep = new(0, 110);
 
+    /// <summary>
+    /// Shows the list afresh. The rows are filled anew each time; the ones already there are filled
+    /// in place rather than copied again, since this runs on every checkpoint the ball reaches.
+    /// </summary>
     public void Open()
     {
         if (GorevParent == null)
         {
             return;
         }
-        foreach (var child in GorevParent.Children.ToArray())
+        var shown = player == null || gorevPrefab == null ? 0 : Math.Min(MaxRows, player.missions.Count);
+        var filled = 0;
+        var children = GorevParent.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Destroy(child.GameObject);
+            var child = children[i].GameObject;
+            if (child.IsDestroyed)
+            {
+                continue; // destroyed earlier this frame, still listed until the frame ends
+            }
+            if (filled < shown && child.GetComponent<GorevlerPrefab>() is { } row)
+            {
+                row.FillWithMission(player!.missions[filled++]);
+            }
+            else
+            {
+                Destroy(child);
+            }
         }
-        if (player == null || gorevPrefab == null)
+        for (; filled < shown; filled++)
         {
-            return;
-        }
-        for (var i = 0; i < 2 && i < player.missions.Count; i++)
-        {
-            var row = Instantiate(gorevPrefab, GorevParent);
-            row.Transform.LocalPosition += new Vector3(rowStep * i, 0);
-            row.FillWithMission(player.missions[i]);
+            var row = Instantiate(gorevPrefab!, GorevParent);
+            row.Transform.LocalPosition += new Vector3(rowStep * filled, 0);
+            row.FillWithMission(player!.missions[filled]);
         }
     }
+
+    public const int MaxRows = 2;
 }

@@ -76,6 +76,13 @@ public sealed class AutoPlayer(GameScene game)
         {
             return;
         }
+        if (ads is IFullScreenAds { CardShowing: true, CardDone: true })
+        {
+            // In the window a card waits for its close button; the back key does the same.
+            scene.Input.PressKey(Key.Escape);
+            nextScreenAction = now + ScreenPause;
+            return;
+        }
         var button = screen switch
         {
             ClaimOnScreen => FindButton(gui.WatchEarnPanel!, "CLAIM"),

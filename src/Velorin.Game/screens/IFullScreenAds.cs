@@ -7,4 +7,7 @@ namespace Velorin.Game;
 public interface IFullScreenAds
 {
     bool CardShowing { get; }
+
+    /// <summary>The card up has nothing more to give (a paid video, an interstitial past its lock): the back key closes it at no loss.</summary>
+    bool CardDone { get; }
 }

@@ -67,6 +67,13 @@ public sealed class DesktopAds : IAds, IFullScreenAds
     /// <summary>A card is up, or the back key closed one this frame (so nobody else acts on that key, whatever runs first).</summary>
     public bool CardShowing => Model.CardShowing || backKeyFrame == scene.Time.FrameCount;
 
+    public bool CardDone => Model.Card switch
+    {
+        AdCard.Interstitial => Model.CanClose,
+        AdCard.Rewarded => Model.RewardEarned,
+        _ => false,
+    };
+
     /// <summary>Draws the banner and the cards in the window and lets the cards take the mouse.</summary>
     public void Attach(DesktopHost host)
     {

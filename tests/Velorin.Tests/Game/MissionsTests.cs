@@ -227,6 +227,16 @@ public class MissionsTests
         Assert.Equal(["Complete episodes: 0 / 0", "Collect trophies: 0 / 0"], rows.Select(r => r.GorevBilgi!.Text));
         Assert.Equal([new Vector3(540, 510, 0), new Vector3(540, 620, 0)], rows.Select(r => r.Transform.Position));
 
+        // Within one frame (an arrival, then a completion): one row, then two again, each in its place.
+        g.Player.missions = [Make(GorevType.SKOR)];
+        ui.Open();
+        g.Player.missions = [Make(GorevType.SKOR), Make(GorevType.BOLUM)];
+        ui.Open();
+        g.Scene.Frames(1);
+        rows = Rows(g);
+        Assert.Equal(["Collect trophies: 0 / 0", "Complete episodes: 0 / 0"], rows.Select(r => r.GorevBilgi!.Text));
+        Assert.Equal([new Vector3(540, 510, 0), new Vector3(540, 620, 0)], rows.Select(r => r.Transform.Position));
+
         g.Player.missions = [];
         ui.Open();
         Assert.Empty(Rows(g));

@@ -11,6 +11,7 @@ public sealed class FakeAds : IAds, IFullScreenAds
     public bool InterstitialReady { get; set; }
     public bool RewardedReady { get; set; }
     public bool CardShowing { get; set; }
+    public bool CardDone => false;
     public bool? Banner { get; private set; }
 
     public void ShowBanner() { Calls.Add("ShowBanner"); Banner = true; }
