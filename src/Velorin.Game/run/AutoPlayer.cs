@@ -16,8 +16,8 @@ public sealed class AutoPlayer(GameScene game)
     private const float SafetyDegrees = 3f;
     private readonly List<Button> buttons = [];
     private const double ScreenPause = 0.6, ReadingPause = 1.5;
-    // Screens that are not panels: an ad card, the claim panel, the gem flight.
-    private const int AdOnScreen = -10, ClaimOnScreen = -11, GemsFlying = -12;
+    // Screens that are not panels: the claim panel, the gem flight.
+    private const int ClaimOnScreen = -11, GemsFlying = -12;
     private Touch? release;
     private double nextScreenAction;
     private int lastScreen = -1;
@@ -39,6 +39,19 @@ public sealed class AutoPlayer(GameScene game)
         var gui = game.Gui;
         var shown = ShownPanel(gui);
         var p = game.Player;
+        var ads = scene.Platform.Ads;
+        var now = scene.Time.RealNow;
+        if (ads is IFullScreenAds { CardShowing: true } card)
+        {
+            // An ad covers every screen, the game's too. In the window it waits for its close
+            // button once it has nothing more to give; the back key does the same.
+            if (card.CardDone && now >= nextScreenAction)
+            {
+                scene.Input.PressKey(Key.Escape);
+                nextScreenAction = now + ScreenPause;
+            }
+            return;
+        }
         if (shown == GuiManager.Game && !p.gui_kontrol)
         {
             // Now and then a part is played carelessly, so that runs are lost and the game-over
@@ -56,12 +69,9 @@ public sealed class AutoPlayer(GameScene game)
             return;
         }
         // Screens: a short pause after each screen appears and after each press, as a person would take.
-        var ads = scene.Platform.Ads;
-        var screen = ads is IFullScreenAds { CardShowing: true } ? AdOnScreen
-            : gui.WatchEarnPanel?.ActiveSelf == true ? ClaimOnScreen
+        var screen = gui.WatchEarnPanel?.ActiveSelf == true ? ClaimOnScreen
             : gui.WatchEarnAnimationPanel?.ActiveSelf == true ? GemsFlying
             : shown;
-        var now = scene.Time.RealNow;
         if (screen == GuiManager.GameOver)
         {
             careless = false;
@@ -74,13 +84,6 @@ public sealed class AutoPlayer(GameScene game)
         }
         if (now < nextScreenAction)
         {
-            return;
-        }
-        if (ads is IFullScreenAds { CardShowing: true, CardDone: true })
-        {
-            // In the window a card waits for its close button; the back key does the same.
-            scene.Input.PressKey(Key.Escape);
-            nextScreenAction = now + ScreenPause;
             return;
         }
         var button = screen switch

@@ -345,4 +345,23 @@ public class EndScreenTests
         g.Scene.Seconds(10f);
         Assert.Equal(1, g.Player.can); // one video, one reward
     }
+
+    [Fact]
+    public void Autoplay_closes_a_finished_ad_card_in_the_window_over_any_screen()
+    {
+        var g = TestScenes.Game();
+        var ads = new Velorin.Ads.DesktopAds(g.Scene);
+        ads.Model.SelfClosing = false; // as in the window: a card waits for its close button
+        g.Scene.Platform.Ads = ads;
+        var host = new HeadlessHost(g.Scene) { BeforeUpdate = new AutoPlayer(g).Feed };
+        host.RunFor(3);
+        Assert.True(g.Gui.Shown(GuiManager.Game) && !g.Player.gui_kontrol); // playing
+
+        ads.Model.ForceInterstitialReady(true);
+        ads.ShowInterstitial();
+        host.RunFor((float)Velorin.Ads.AdsModel.InterstitialLockSeconds - 0.5f);
+        Assert.True(ads.CardShowing); // not before its close button is there
+        host.RunFor(2);
+        Assert.False(ads.CardShowing);
+    }
 }
