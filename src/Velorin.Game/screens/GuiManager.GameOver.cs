@@ -72,17 +72,7 @@ public sealed partial class GuiManager
     }
 
     /// <summary>The continue offer: a video for three more lives, played on from where the ball rests.</summary>
-    public void RevardedReklamGoster()
-    {
-        if (Ads.IsRewardedReady())
-        {
-            Ads.ShowRewarded(RewardedReklamGosterildi);
-        }
-        else
-        {
-            Log.Info("Reklam Hata!", this);
-        }
-    }
+    public void RevardedReklamGoster() => ShowVideo(RewardedReklamGosterildi);
 
     private void RewardedReklamGosterildi() => DevamEtReklamOdulleri();
 

@@ -37,19 +37,7 @@ public sealed partial class GuiManager
     /// <summary>The watch-and-earn section with the gem counter; without a ready video its button hides and one is asked for.</summary>
     private void ShowWatchEarnSection()
     {
-        if (reklambuton != null)
-        {
-            reklambuton.Interactable = Ads.IsRewardedReady();
-        }
-        if (Ads.IsRewardedReady())
-        {
-            reklambuton?.GameObject.SetActive(true);
-        }
-        else
-        {
-            reklambuton?.GameObject.SetActive(false);
-            Ads.RequestRewarded();
-        }
+        OfferVideo(reklambuton);
         LevelCompleteUi_Control(WatchEarnSection, true);
         ElmasUi?.SetActive(true);
     }

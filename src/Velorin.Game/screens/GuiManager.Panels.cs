@@ -220,19 +220,7 @@ public sealed partial class GuiManager
     /// <summary>Opens the shop; without a ready video its watch-and-earn button hides and one is requested for next time.</summary>
     public void TopSecmeAc()
     {
-        if (TopSecRevardedButon != null)
-        {
-            TopSecRevardedButon.Interactable = Ads.IsRewardedReady();
-        }
-        if (Ads.IsRewardedReady())
-        {
-            TopSecRevardedButon?.GameObject.SetActive(true);
-        }
-        else
-        {
-            TopSecRevardedButon?.GameObject.SetActive(false);
-            Ads.RequestRewarded();
-        }
+        OfferVideo(TopSecRevardedButon);
         topSec?.TopListele();
         panelKontrolleri(Shop);
     }
@@ -269,6 +257,37 @@ public sealed partial class GuiManager
 
     /// <summary>The 1-based number of the level the run is on.</summary>
     private int LevelNumber() => (player?.level ?? 0) + 1;
+
+    /// <summary>A video offer's button shows, and can be pressed, only while a video is ready; otherwise one is asked for, for next time.</summary>
+    private void OfferVideo(Button? button)
+    {
+        if (button != null)
+        {
+            button.Interactable = Ads.IsRewardedReady();
+        }
+        if (Ads.IsRewardedReady())
+        {
+            button?.GameObject.SetActive(true);
+        }
+        else
+        {
+            button?.GameObject.SetActive(false);
+            Ads.RequestRewarded();
+        }
+    }
+
+    /// <summary>Shows a ready video with <paramref name="reward"/> for when it has been watched; without one, says so and does nothing.</summary>
+    private void ShowVideo(Action reward)
+    {
+        if (Ads.IsRewardedReady())
+        {
+            Ads.ShowRewarded(reward);
+        }
+        else
+        {
+            Log.Info("Reklam Hata!", this);
+        }
+    }
 
     private void OfferInterstitial()
     {

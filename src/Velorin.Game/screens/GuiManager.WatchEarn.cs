@@ -14,17 +14,7 @@ public sealed partial class GuiManager
     private int elmas;
 
     /// <summary>The three watch-and-earn controls: the shop's, the bottom bar's and the level-complete panel's.</summary>
-    public void TopSecRevardedReklamGoster()
-    {
-        if (Ads.IsRewardedReady())
-        {
-            Ads.ShowRewarded(TopsecReklamGosterildi);
-        }
-        else
-        {
-            Log.Info("Reklam Hata!", this);
-        }
-    }
+    public void TopSecRevardedReklamGoster() => ShowVideo(TopsecReklamGosterildi);
 
     private void TopsecReklamGosterildi() => TopSecReklamOdulleri();
 
