@@ -49,7 +49,9 @@ public sealed partial class Player
         skiplevel = 0;
         SkipLevelbuton?.SetActive(false);
         ui_update();
-        // The panel's own level line follows the heads-up one, which now names the level skipped to.
+        // The panel's own level line follows the heads-up one, which now names the level skipped to,
+        // and the continue offer is asked again: the skip's video was the ready one.
         g_manager?.gameover_level.SetText("LEVEL " + (g_manager.level_text?.Text ?? ""));
+        g_manager?.OfferContinue();
     }
 }

@@ -17,21 +17,7 @@ public sealed partial class GuiManager
     public void GameOverKontrol(bool yuksekSkorYapildi, int yuksekSkor)
     {
         Ads.HideBanner();
-        if (revardedButon != null)
-        {
-            revardedButon.Interactable = Ads.IsRewardedReady();
-        }
-        if (Ads.IsRewardedReady())
-        {
-            RevardedButon_arkaplan?.SetActive(true);
-            main_mainMenuButton?.Caption.SetText(NoThanks);
-        }
-        else
-        {
-            RevardedButon_arkaplan?.SetActive(false);
-            main_mainMenuButton?.Caption.SetText(MainMenuCaption);
-            Ads.RequestRewarded();
-        }
+        OfferContinue();
         player?.SkorKontrol();
         // The heads-up refresh writes the best with its caption, as every later refresh will.
         player?.ui_update();
@@ -48,6 +34,29 @@ public sealed partial class GuiManager
             player.skor = 0;
         }
         ayarlarui?.Sfx_Ses(3);
+    }
+
+    /// <summary>
+    /// The continue offer shows, and can be pressed, only while a video is ready; then the way back
+    /// to the menu reads as the refusal. Asked again after a skip, whose video used up the ready one.
+    /// </summary>
+    public void OfferContinue()
+    {
+        if (revardedButon != null)
+        {
+            revardedButon.Interactable = Ads.IsRewardedReady();
+        }
+        if (Ads.IsRewardedReady())
+        {
+            RevardedButon_arkaplan?.SetActive(true);
+            main_mainMenuButton?.Caption.SetText(NoThanks);
+        }
+        else
+        {
+            RevardedButon_arkaplan?.SetActive(false);
+            main_mainMenuButton?.Caption.SetText(MainMenuCaption);
+            Ads.RequestRewarded();
+        }
     }
 
     /// <summary>The game-over panel's way back to the main menu: the level starts over when play is pressed.</summary>

@@ -23,6 +23,9 @@ public sealed partial class GuiManager
     {
         Gems.Owe(Settings, WatchEarnGems);
         reklambutonui?.SetActive(false);
+        // The video was the ready one: the other offers hide until the next is, rather than stay pressable for nothing.
+        OfferVideo(reklambuton);
+        OfferVideo(TopSecRevardedButon);
         WatchEarnPanel?.SetActive(true);
     }
 

@@ -102,6 +102,9 @@ public class EndScreenTests
         Assert.False(Active(g.Player.SkipLevelbuton));
         Assert.True(g.Gui.Shown(GuiManager.GameOver));
         Assert.True(g.Player.gui_kontrol);
+        // The skip used the ready video: the continue offer goes until the next one, and the way back reads so.
+        Assert.False(g.Gui.revardedButon!.Interactable || Active(g.Gui.RevardedButon_arkaplan));
+        Assert.Equal("Main Menu", g.Gui.main_mainMenuButton!.Caption!.Text);
 
         // Without a ready video the skip does nothing at all.
         g.Player.SkipLevelRevive();
@@ -216,6 +219,8 @@ public class EndScreenTests
         ads.Earn();
         Assert.True(Active(g.Gui.WatchEarnPanel));
         Assert.False(Active(g.Gui.reklambutonui));
+        // The video was the ready one: no offer stays pressable for nothing.
+        Assert.False(g.Gui.reklambuton!.GameObject.ActiveSelf || g.Gui.TopSecRevardedButon!.GameObject.ActiveSelf);
         g.Gui.WatchEarnClaim();
         g.Scene.Frames(1);
         return g.Gui.gem_parent!.Children.Single(c => c.GameObject.ActiveSelf);
