@@ -252,6 +252,8 @@ public static partial class SceneBuilder
         UiKit.Icon(scene, s, "Gem Right", 330, -50, 110, Art.Gem);
         UiKit.Text(scene, s, "Heading", new(0, -85, 520, 70), "FREE GEMS", 58, UiKit.Ink, bold: true);
         UiKit.Text(scene, s, "Hint", new(0, -25, 560, 50), "Watch a short video for 5 gems", 36, UiKit.Ink.WithAlpha(0.6f));
+        // Under the button, so it reads only while no video is ready and the button is hidden.
+        UiKit.Text(scene, s, "No Video", new(0, 80, 600, 60), "No video right now", 38, UiKit.Ink.WithAlpha(0.45f), bold: true);
         gui.reklambuton = IconPill(scene, s, "reklambuton", new(0, 80, 600, 120), VideoIcon, "WATCH", UiKit.Good, gui.TopSecRevardedReklamGoster, 54, reward: "+5");
         return section.GameObject;
     }
