@@ -17,7 +17,7 @@ public sealed partial class Player
         {
             comboObje.SetActive(false);
             comboObje.SetActive(true);
-            Pop(comboObje.Transform);
+            Motions.Pop(Tweens, comboObje.Transform);
         }
         Invoke(DisableCombo, 3f);
     }

@@ -156,7 +156,7 @@ public sealed partial class Player
             popup?.SetActive(true);
             if (popup != null)
             {
-                Pop(popup.Transform);
+                Motions.Pop(Tweens, popup.Transform);
             }
             Invoke(BossLevelPopupKontrol, 3.5f);
             elmas = Gems.Add(Settings, reward);
@@ -229,12 +229,4 @@ public sealed partial class Player
     }
 
     private void HideTapHint() => g_manager?.OynamakIcinDokun?.GameObject.SetActive(false);
-
-    /// <summary>A badge that is shown again pops in from a little smaller, so each show reads as new.</summary>
-    private void Pop(Transform t)
-    {
-        Tweens.KillTarget(t);
-        t.LocalScale = new Vector3(0.6f, 0.6f, 1);
-        Tweens.ScaleTo(t, Vector3.One, 0.22f).SetEase(Ease.OutBack);
-    }
 }

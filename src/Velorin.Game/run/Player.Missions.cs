@@ -141,20 +141,7 @@ public sealed partial class Player
     {
         var reward = rewardsToFly.Count > 0 ? rewardsToFly.Dequeue() : odul;
         Success_GemText?.GameObject.SetActive(false);
-        if (success_gem == null || success_gem_parent == null || success_gem_target == null)
-        {
-            Log.Warning("the mission-complete card has no gem to fly; its reward is counted at once");
-            for (var i = 0; i < reward; i++)
-            {
-                GorevSuccessGemControl();
-            }
-            GorevSuccessControl_CallBack2(null);
-            return;
-        }
-        var gem = Instantiate(success_gem.GameObject, success_gem_parent);
-        gem.SetActive(true);
-        var flight = Tweens.Sequence().Append(Tweens.MoveTo(gem.Transform, success_gem_target.Position, GemFlightSeconds));
-        flight.SetLoops(reward).OnStepComplete(GorevSuccessGemControl).OnComplete(() => GorevSuccessControl_CallBack2(gem.Transform));
+        Motions.FlyGems(Scene, success_gem, success_gem_parent, success_gem_target, reward, GemFlightSeconds, GorevSuccessGemControl, GorevSuccessControl_CallBack2);
     }
 
     /// <summary>One gem lands: it moves from owed to the balance and the counter shows it.</summary>

@@ -21,7 +21,6 @@ public static partial class SceneBuilder
         ui.player = player;
         ui.GorevParent = UiKit.Node(scene, screens.Missions.Transform, "GorevParent", 540, 510).Transform;
         ui.gorevPrefab = BuildMissionRow(scene);
-        ui.rowStep = new Vector2(0, 110);
         player.gorevlerui = ui;
         BuildMissionComplete(scene, screens.Panel(GuiManager.Game), player);
     }

@@ -109,7 +109,7 @@ public sealed partial class GuiManager
         ustPanelPopup?.SetActive(true);
         if (LevelSistemicompleted != null)
         {
-            PopIn(LevelSistemicompleted.Transform);
+            Motions.Pop(Tweens, LevelSistemicompleted.Transform);
         }
         topSec?.TopListele();
         Invoke(ustPanelPopupKontrol, PopupSeconds);
@@ -146,13 +146,5 @@ public sealed partial class GuiManager
             score.Color = record ? RecordColor : Color.White;
         }
         badge?.SetActive(record);
-    }
-
-    /// <summary>A popup shown again comes in from a little smaller, so each show reads as new.</summary>
-    private void PopIn(Transform t)
-    {
-        Tweens.KillTarget(t);
-        t.LocalScale = new System.Numerics.Vector3(0.7f, 0.7f, 1);
-        Tweens.ScaleTo(t, System.Numerics.Vector3.One, 0.25f).SetEase(Ease.OutBack);
     }
 }

@@ -41,22 +41,8 @@ public sealed partial class GuiManager
     {
         ayarlarui?.Sfx_Ses(5);
         elmas = Settings.GetInt(Keys.Elmas);
-        if (gem == null || gem_parent == null)
-        {
-            // Nothing to fly: the gems land at once.
-            for (var i = 0; i < WatchEarnGems; i++)
-            {
-                gemControl();
-            }
-            gem_animCallBack_Panel(null);
-            return;
-        }
-        var copy = Instantiate(gem.GameObject, gem_parent);
-        copy.SetActive(true);
         var target = Shown(LevelComplete) ? levelComplate_gemTarget : gem_target;
-        var landing = target?.Position ?? copy.Transform.Position;
-        var flight = Tweens.Sequence().Append(Tweens.MoveTo(copy.Transform, landing, GemFlightSeconds));
-        flight.SetLoops(WatchEarnGems).OnStepComplete(gemControl).OnComplete(() => gem_animCallBack_Panel(copy.Transform));
+        Motions.FlyGems(Scene, gem, gem_parent, target, WatchEarnGems, GemFlightSeconds, gemControl, gem_animCallBack_Panel);
     }
 
     /// <summary>One gem lands: it is added to the balance as it stands, so a purchase or a mission payout made meanwhile is kept.</summary>
