@@ -12,6 +12,7 @@ public sealed class Platform
     public IUrlOpener Urls { get; set; } = new NoUrlOpener();
     public IAds Ads { get; set; } = new NoAds();
     public ISignIn SignIn { get; set; } = new NoSignIn();
+    public IReminders Reminders { get; set; } = new NoReminders();
 }
 
 public interface IUrlOpener

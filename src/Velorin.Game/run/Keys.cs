@@ -13,6 +13,12 @@ public static class Keys
     public const string TopPrefix = "top";
     public const string TopKullanimda = "TopKullanimda";
     public const string TexturePrefix = "Toplar-";
+    /// <summary>
+    /// 1 while "TopKullanimda" holds the texture selector's choice (a texture index, or 999 for its
+    /// default ball); absent or 0 while it holds a catalogue index. Both pickers share that key, and
+    /// their indices overlap, so this says whose list the number belongs to.
+    /// </summary>
+    public const string TopKullanimdaDoku = "TopKullanimda_Doku";
 
     public const string GorevType = "Gorev_Type";
     public const string GorevProgress = "Gorev_Progress";
@@ -33,6 +39,8 @@ public static class Keys
     public const string RateKontrol = "rateKontrol";
     public const string OdulPanel = "OdulPanel";
     public const string Notice = "Notice";
+
+    public static string Texture(int i) => TexturePrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static string Top(int i) => TopPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
