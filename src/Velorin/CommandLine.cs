@@ -14,6 +14,9 @@ public sealed record Options
     public string? ScreenshotFile { get; init; }
     public int? Seed { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>The reminder this start comes from (<c>--notification ID</c>).</summary>
+    public int? Notification { get; init; }
+    public bool Remind { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -32,6 +35,10 @@ public static class CommandLine
           --script FILE        scripted input: lines "AT_SECONDS tap|click X Y|key NAME"
           --screenshot FILE    save a PNG of the last frame on exit (window only)
           --seed N             seed every random draw
+          --notification ID    start as if opened from reminder ID (a reward only for a scheduled one)
+          --remind             no window, no game: show any due reminder as a desktop
+                               notification and wait a few minutes for its click, which
+                               starts the game from it
           --verbose            info lines on stderr too, not only warnings and errors
           --version            the game's version
           --help               this text
@@ -62,7 +69,8 @@ public static class CommandLine
                 "--screenshot" => o with { ScreenshotFile = NonEmpty(a, Value()) },
                 "--seed" => o with { Seed = Integer(a, Value()) },
                 "--verbose" => o with { Verbose = true },
-                "--notification" => throw new CommandLineException("--notification is not available yet: daily reminders are not built"),
+                "--notification" => o with { Notification = Integer(a, Value()) },
+                "--remind" => o with { Remind = true },
                 "--help" or "-h" => o with { Help = true },
                 "--version" => o with { Version = true },
                 _ => throw new CommandLineException($"unknown option '{a}' (see --help)"),
@@ -71,6 +79,10 @@ public static class CommandLine
         if (o.Headless && o.ScreenshotFile != null)
         {
             throw new CommandLineException("--screenshot needs the window: there is no picture with --headless");
+        }
+        if (o.Remind && o.Notification != null)
+        {
+            throw new CommandLineException("--remind shows reminders and --notification starts the game from one: give one of them");
         }
         return o;
     }

@@ -4,6 +4,7 @@ using Velorin.Ads;
 using Velorin.Desktop;
 using Velorin.Engine;
 using Velorin.Game;
+using Velorin.Reminders;
 
 return App.Run(args);
 
@@ -32,6 +33,10 @@ namespace Velorin
                 {
                     Console.WriteLine("velorin " + Version());
                     return 0;
+                }
+                if (o.Remind)
+                {
+                    return Remind(o, RemindCommand.Start);
                 }
                 if (o.ScreenshotFile != null)
                 {
@@ -80,12 +85,17 @@ namespace Velorin
 
             using var log = new Log(Path.Combine(c.DataDir, "velorin.log"), Console.Error, o.Verbose ? LogLevel.Info : LogLevel.Warning);
             using var signals = new StopSignals();
+            // Set before the scene is built: the game asks at its creation whether it was opened from a reminder.
+            using var reminders = new DesktopReminders(c.DataDir, log, TimeProvider.System, SessionBus(), o.Notification);
             GameScene Build()
             {
                 var settings = new SettingsStore(Path.Combine(c.DataDir, SettingsFile), log);
                 var scene = new Scene(settings, log, new GameRandom(o.Seed));
                 scene.Platform.Urls = new DesktopUrlOpener(log);
-                return SceneBuilder.Build(scene, c.Levels, c.LevelTable);
+                scene.Platform.Reminders = reminders;
+                var built = SceneBuilder.Build(scene, c.Levels, c.LevelTable);
+                reminders.Attach(scene);
+                return built;
             }
             log.Info($"velorin starting: data in {c.DataDir}" + (o.Seed is { } seed ? $", seed {seed}" : ""));
 
@@ -153,6 +163,26 @@ namespace Velorin
             game.Scene.Settings.Flush();
             log.Info("velorin stopped");
             return exitCode;
+        }
+
+        private static string? SessionBus() => Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+
+        /// <summary><c>--remind</c>: the data directory and the log, then the reminders; no window, no settings, no level file.</summary>
+        internal static int Remind(Options o, Func<System.Diagnostics.ProcessStartInfo, string?> startGame)
+        {
+            var dataDir = o.DataDir ?? DefaultDataDir();
+            try
+            {
+                PrepareDataDir(dataDir);
+            }
+            catch (CommandLineException e)
+            {
+                Console.Error.WriteLine("velorin: " + e.Message);
+                return 2;
+            }
+            using var log = new Log(Path.Combine(dataDir, "velorin.log"), Console.Error, o.Verbose ? LogLevel.Info : LogLevel.Warning);
+            using var reminders = new DesktopReminders(dataDir, log, TimeProvider.System, SessionBus());
+            return RemindCommand.RunAsync(reminders, dataDir, log, TimeProvider.System, RemindCommand.WaitCap, startGame).GetAwaiter().GetResult();
         }
 
         /// <summary>
