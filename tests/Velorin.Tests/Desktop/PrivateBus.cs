@@ -101,7 +101,7 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
                 var summary = r.ReadString();
                 var body = r.ReadString();
                 var actions = r.ReadArrayOfString();
-                var hints = r.ReadDictionaryOfStringToVariantValue().ToDictionary(kv => kv.Key, kv => kv.Value.ToString());
+                var hints = r.ReadDictionaryOfStringToVariantValue().ToDictionary(kv => kv.Key, kv => kv.Value.ToString(false));
                 var call = new NotifyCall(++lastId, app, icon, summary, body, actions, hints);
                 using (var w = context.CreateReplyWriter("u"))
                 {

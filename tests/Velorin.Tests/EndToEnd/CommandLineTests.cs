@@ -39,7 +39,8 @@ public class CommandLineTests
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("--version", help.Stdout);
         Assert.Contains("--verbose", help.Stdout);
-        Assert.DoesNotContain("--notification", help.Stdout);
+        Assert.Contains("--notification ID", help.Stdout);
+        Assert.Contains("--remind", help.Stdout);
     }
 
     // "{dir}" stands for a fresh folder, also the data directory. Every case runs without --headless
@@ -54,7 +55,9 @@ public class CommandLineTests
     [InlineData("is a directory", "--levels", "{dir}")]
     [InlineData("larger than the 4 MiB", "--levels", "/dev/zero")]
     [InlineData("is a directory", "--script", "{dir}")]
-    [InlineData("--notification is not available yet", "--notification", "3")]
+    [InlineData("'abc'", "--notification", "abc")]
+    [InlineData("--notification needs a value", "--notification")]
+    [InlineData("give one of them", "--remind", "--notification", "3")]
     [InlineData("with --headless", "--screenshot", "{dir}/shot.png", "--headless")]
     [InlineData("is a directory", "--screenshot", "{dir}")]
     [InlineData("no folder", "--screenshot", "{dir}/missing/shot.png")]
