@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Velorin.Engine;
 
 namespace Velorin.Reminders;
@@ -24,8 +23,13 @@ public sealed class DesktopReminders : IReminders, IDisposable
     private readonly TimeProvider clock;
     private readonly string? busAddress;
     private readonly int? openedId;
-    // Notices on the desktop now, by the service's id, with the reminder each is for.
-    private readonly ConcurrentDictionary<uint, int> showing = new();
+    // Notices on the desktop now, by the service's id, with the reminder each is for; under noticeGate.
+    private readonly Lock noticeGate = new();
+    private readonly Dictionary<uint, int> showing = [];
+    // A click or a closing can overtake the answer that names its notice: kept (true for a click)
+    // while a Notify is on its way, and matched when the answer comes.
+    private readonly Dictionary<uint, bool> early = [];
+    private int notifying;
     private readonly SemaphoreSlim connecting = new(1, 1);
     private NotificationBus? bus;
     private string? lastUnavailable;
@@ -40,7 +44,7 @@ public sealed class DesktopReminders : IReminders, IDisposable
         this.clock = clock;
         this.busAddress = busAddress;
         this.openedId = openedId;
-        file = new ReminderFile(Path.Combine(dataDir, ReminderFile.FileName), log);
+        file = new ReminderFile(Path.Combine(dataDir, ReminderFile.FileName), log, clock);
     }
 
     public Action<OpenedReminder>? Opened
@@ -55,7 +59,16 @@ public sealed class DesktopReminders : IReminders, IDisposable
     /// <summary>A shown notice went away (clicked, closed or expired), on the bus's thread.</summary>
     internal Action? ShowingChanged { get; set; }
 
-    internal int ShowingCount => showing.Count;
+    internal int ShowingCount
+    {
+        get
+        {
+            lock (noticeGate)
+            {
+                return showing.Count;
+            }
+        }
+    }
 
     public int FreshId()
     {
@@ -136,9 +149,8 @@ public sealed class DesktopReminders : IReminders, IDisposable
         List<ScheduledReminder> due;
         lock (gate)
         {
-            var loaded = file.Load();
-            // A file that cannot be written would show the same reminder again at every check.
-            due = loaded.Unwritable == null ? [.. loaded.Reminders.Where(r => r.Due <= now)] : [];
+            // A file that cannot be used loads empty: nothing is shown that could not be moved on.
+            due = [.. file.Load().Reminders.Where(r => r.Due <= now)];
         }
         if (due.Count == 0)
         {
@@ -151,10 +163,43 @@ public sealed class DesktopReminders : IReminders, IDisposable
             var icon = AppIcon.Ensure(dataDir) is { } path ? new Uri(path).AbsoluteUri : "";
             foreach (var r in due)
             {
-                var id = await notices.ShowAsync(new DesktopNotice(r.Request.Title, r.Request.Message, icon, r.Request.Sound)).ConfigureAwait(false);
-                showing[id] = r.Id;
-                shown.Add(r.Id);
-                log.Info($"Reminder {r.Id} shown.", LogContext);
+                lock (noticeGate)
+                {
+                    notifying++;
+                }
+                try
+                {
+                    var id = await notices.ShowAsync(new DesktopNotice(r.Request.Title, r.Request.Message, icon, r.Request.Sound)).ConfigureAwait(false);
+                    bool? clicked;
+                    lock (noticeGate)
+                    {
+                        clicked = early.Remove(id, out var c) ? c : null;
+                        if (clicked == null)
+                        {
+                            showing[id] = r.Id;
+                        }
+                    }
+                    shown.Add(r.Id);
+                    log.Info($"Reminder {r.Id} shown.", LogContext);
+                    if (clicked == true)
+                    {
+                        Clicked?.Invoke(r.Id);
+                    }
+                    if (clicked != null)
+                    {
+                        ShowingChanged?.Invoke();
+                    }
+                }
+                finally
+                {
+                    lock (noticeGate)
+                    {
+                        if (--notifying == 0)
+                        {
+                            early.Clear();
+                        }
+                    }
+                }
             }
             lastUnavailable = null;
         }
@@ -207,21 +252,8 @@ public sealed class DesktopReminders : IReminders, IDisposable
             if (bus == null)
             {
                 var b = await NotificationBus.ConnectAsync(busAddress).ConfigureAwait(false);
-                b.Invoked = id =>
-                {
-                    if (showing.TryRemove(id, out var reminder))
-                    {
-                        Clicked?.Invoke(reminder);
-                        ShowingChanged?.Invoke();
-                    }
-                };
-                b.Closed = id =>
-                {
-                    if (showing.TryRemove(id, out _))
-                    {
-                        ShowingChanged?.Invoke();
-                    }
-                };
+                b.Invoked = id => NoticeGone(id, clicked: true);
+                b.Closed = id => NoticeGone(id, clicked: false);
                 bus = b;
             }
             return bus;
@@ -232,6 +264,28 @@ public sealed class DesktopReminders : IReminders, IDisposable
         }
     }
 
+    // A notice of another program is none of ours; one of ours goes once, whichever signal comes first.
+    private void NoticeGone(uint id, bool clicked)
+    {
+        int reminder;
+        lock (noticeGate)
+        {
+            if (!showing.Remove(id, out reminder))
+            {
+                if (notifying > 0)
+                {
+                    early.TryAdd(id, clicked);
+                }
+                return;
+            }
+        }
+        if (clicked)
+        {
+            Clicked?.Invoke(reminder);
+        }
+        ShowingChanged?.Invoke();
+    }
+
     /// <summary>Takes down the notices still showing: once nobody listens, their action would do nothing.</summary>
     internal async Task CloseShowingAsync()
     {
@@ -239,16 +293,21 @@ public sealed class DesktopReminders : IReminders, IDisposable
         {
             return;
         }
-        foreach (var id in showing.Keys)
+        uint[] ids;
+        lock (noticeGate)
+        {
+            ids = [.. showing.Keys];
+            showing.Clear();
+        }
+        foreach (var id in ids)
         {
             await b.CloseAsync(id).ConfigureAwait(false);
-            showing.TryRemove(id, out _);
         }
     }
 
     public void Dispose()
     {
-        if (!showing.IsEmpty)
+        if (ShowingCount > 0)
         {
             CloseShowingAsync().Wait(TimeSpan.FromSeconds(2));
         }

@@ -37,7 +37,7 @@ internal sealed record ScheduledReminder(ReminderRequest Request, DateTimeOffset
 /// cannot be read, or a damaged one that cannot be moved, is left as it is and nothing is written
 /// over it: <see cref="Loaded.Unwritable"/> says why. Not thread-safe; its owner locks.
 /// </remarks>
-internal sealed class ReminderFile(string path, Log log)
+internal sealed class ReminderFile(string path, Log log, TimeProvider clock)
 {
     public const string FileName = "reminders.json";
     private const string LogContext = "Reminders";
@@ -83,7 +83,7 @@ internal sealed class ReminderFile(string path, Log log)
             lastProblem = null;
             return new Loaded(reminders, null);
         }
-        var aside = $"{Path}.bad-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
+        var aside = $"{Path}.bad-{clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
         try
         {
             File.Move(Path, aside, overwrite: false);

@@ -75,6 +75,9 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
     /// <summary>Runs after a Notify is answered, as a desktop's user would (click it, close it).</summary>
     public Action<FakeNotificationService, NotifyCall>? AfterNotify { get; set; }
 
+    /// <summary>Runs before a Notify is answered: its signals overtake the answer.</summary>
+    public Action<FakeNotificationService, NotifyCall>? BeforeAnswer { get; set; }
+
     public string Path => NotificationBus.ObjectPath;
     public bool HandlesChildPaths => false;
 
@@ -103,6 +106,7 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
                 var actions = r.ReadArrayOfString();
                 var hints = r.ReadDictionaryOfStringToVariantValue().ToDictionary(kv => kv.Key, kv => kv.Value.ToString(false));
                 var call = new NotifyCall(++lastId, app, icon, summary, body, actions, hints);
+                BeforeAnswer?.Invoke(this, call);
                 using (var w = context.CreateReplyWriter("u"))
                 {
                     w.WriteUInt32(call.Id);

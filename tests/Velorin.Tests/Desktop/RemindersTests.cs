@@ -55,7 +55,7 @@ public sealed class RemindersTests : IDisposable
         return (bus, service);
     }
 
-    private List<ScheduledReminder> Stored() => new ReminderFile(FilePath, new Log()).Load().Reminders;
+    private List<ScheduledReminder> Stored() => new ReminderFile(FilePath, new Log(), clock).Load().Reminders;
 
     private int Lines(LogLevel level) => log.Lines.Count(l => l.Level == level);
 
@@ -138,20 +138,35 @@ public sealed class RemindersTests : IDisposable
         Assert.Equal(1, Lines(LogLevel.Warning));
     }
 
-    [Fact]
-    public void A_file_that_cannot_be_read_is_never_written_over_and_nothing_is_scheduled()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_file_that_cannot_be_read_or_set_aside_is_never_written_over_and_nothing_is_scheduled_or_shown(bool damaged)
     {
-        Directory.CreateDirectory(FilePath);
-        File.WriteAllText(Path.Combine(FilePath, "inside"), "kept");
+        string Kept() => damaged ? File.ReadAllText(FilePath) : File.ReadAllText(Path.Combine(FilePath, "inside"));
+        if (damaged)
+        {
+            File.WriteAllText(FilePath, "{not json");
+            // The name it would be moved to is taken.
+            Directory.CreateDirectory($"{FilePath}.bad-20300301T090000Z");
+        }
+        else
+        {
+            Directory.CreateDirectory(FilePath);
+            File.WriteAllText(Path.Combine(FilePath, "inside"), "kept");
+        }
+        var before = Kept();
         var reminders = Reminders();
 
         Assert.Equal(1, reminders.FreshId());
         Assert.False(reminders.Schedule(Daily(1)));
         Assert.False(reminders.Schedule(Daily(1)));
+        Assert.Equal(0, await reminders.ShowDueAsync());
 
-        Assert.Equal("kept", File.ReadAllText(Path.Combine(FilePath, "inside")));
-        // One warning for the file, one for each refused schedule: the file's is not repeated.
-        Assert.Single(log.Lines, l => l.Text.Contains("is a directory; reminders are neither scheduled"));
+        Assert.Equal(before, Kept());
+        // The file's trouble is told once; each refused schedule says so too.
+        Assert.Single(log.Lines, l => l.Text.Contains("reminders are neither scheduled nor moved on"));
+        Assert.Equal(2, log.Lines.Count(l => l.Text.StartsWith("Reminder 1 not scheduled")));
     }
 
     [Theory]
@@ -301,10 +316,11 @@ public sealed class RemindersTests : IDisposable
         await Task.Delay(100);
     }
 
-    public enum User { Clicks, Dismisses, IsAway }
+    public enum User { Clicks, ClicksBeforeTheAnswer, Dismisses, IsAway }
 
     [Theory]
     [InlineData(User.Clicks)]
+    [InlineData(User.ClicksBeforeTheAnswer)]
     [InlineData(User.Dismisses)]
     [InlineData(User.IsAway)]
     public async Task Remind_shows_the_due_reminder_and_starts_the_game_from_it_only_on_a_click(User user)
@@ -312,6 +328,14 @@ public sealed class RemindersTests : IDisposable
         var (bus, service) = await Desktop();
         Assert.True(Reminders().Schedule(Daily(9)));
         clock.Now = Start.AddHours(24);
+        service.BeforeAnswer = (s, call) =>
+        {
+            if (user == User.ClicksBeforeTheAnswer)
+            {
+                s.Click(call.Id);
+                s.Closed(call.Id);
+            }
+        };
         service.AfterNotify = (s, call) =>
         {
             if (user == User.Clicks)
@@ -327,12 +351,12 @@ public sealed class RemindersTests : IDisposable
         var started = new List<ProcessStartInfo>();
 
         var exit = await RemindCommand.RunAsync(Reminders(bus.Address), dir, log, clock,
-            TimeSpan.FromSeconds(user == User.IsAway ? 0.3 : 60), psi => { started.Add(psi); return null; });
+            TimeSpan.FromSeconds(user == User.IsAway ? 0.3 : 20), psi => { started.Add(psi); return null; });
 
         Assert.Equal(0, exit);
         service.NextNotify();
         Assert.Equal(Start.AddHours(72), Assert.Single(Stored()).Due);
-        if (user == User.Clicks)
+        if (user is User.Clicks or User.ClicksBeforeTheAnswer)
         {
             var psi = Assert.Single(started);
             Assert.False(psi.UseShellExecute);

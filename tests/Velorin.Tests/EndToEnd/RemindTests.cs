@@ -38,7 +38,7 @@ public class RemindTests
     public async Task Remind_on_a_desktop_shows_the_due_reminder_moves_it_on_and_exits_0_when_it_is_dismissed()
     {
         var (dir, file) = DueReminder();
-        var due = new ReminderFile(file, new Log()).Load().Reminders[0].Due;
+        var due = new ReminderFile(file, new Log(), TimeProvider.System).Load().Reminders[0].Due;
         using var bus = new PrivateBus();
         using var service = await FakeNotificationService.StartAsync(bus.Address);
         service.AfterNotify = (s, call) => s.Closed(call.Id);
@@ -47,7 +47,7 @@ public class RemindTests
 
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Equal("Play now!", service.NextNotify().Body);
-        Assert.Equal(due.AddHours(48), new ReminderFile(file, new Log()).Load().Reminders[0].Due);
+        Assert.Equal(due.AddHours(48), new ReminderFile(file, new Log(), TimeProvider.System).Load().Reminders[0].Due);
     }
 
     [Fact]
