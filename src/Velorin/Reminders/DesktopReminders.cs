@@ -39,12 +39,13 @@ public sealed class DesktopReminders : IReminders, IDisposable
     /// <param name="openedId">The reminder named by <c>--notification</c>, if any.</param>
     public DesktopReminders(string dataDir, Log log, TimeProvider clock, string? busAddress, int? openedId = null)
     {
-        this.dataDir = dataDir;
+        // Whole, so the icon's address and a game started from a click do not hang on the working folder.
+        this.dataDir = Path.GetFullPath(dataDir);
         this.log = log;
         this.clock = clock;
         this.busAddress = busAddress;
         this.openedId = openedId;
-        file = new ReminderFile(Path.Combine(dataDir, ReminderFile.FileName), log, clock);
+        file = new ReminderFile(Path.Combine(this.dataDir, ReminderFile.FileName), log, clock);
     }
 
     public Action<OpenedReminder>? Opened
@@ -312,7 +313,6 @@ public sealed class DesktopReminders : IReminders, IDisposable
             CloseShowingAsync().Wait(TimeSpan.FromSeconds(2));
         }
         bus?.Dispose();
-        connecting.Dispose();
     }
 }
 

@@ -42,11 +42,15 @@ public class RemindTests
         using var bus = new PrivateBus();
         using var service = await FakeNotificationService.StartAsync(bus.Address);
         service.AfterNotify = (s, call) => s.Closed(call.Id);
-        using var p = Executable.Start(new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address }, "--remind", "--data-dir", dir);
+        // Named from the working folder: the icon's address must still be whole.
+        var relative = Path.GetRelativePath(Environment.CurrentDirectory, dir);
+        using var p = Executable.Start(new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address }, "--remind", "--data-dir", relative);
         var r = Executable.Finish(p, Timeout);
 
         Assert.True(r.ExitCode == 0, r.Stderr);
-        Assert.Equal("Play now!", service.NextNotify().Body);
+        var call = service.NextNotify();
+        Assert.Equal("Play now!", call.Body);
+        Assert.True(File.Exists(new Uri(call.Icon).LocalPath));
         Assert.Equal(due.AddHours(48), new ReminderFile(file, new Log(), TimeProvider.System).Load().Reminders[0].Due);
     }
 
