@@ -23,7 +23,7 @@ public static partial class SceneBuilder
     private static readonly Vector2 TextureCell = new(316, 292);
 
     /// <summary>
-    /// The shop panel: a card (y 226 to 1636) with two tabs at its top, the ball catalogue's list
+    /// The shop panel: a card (y 226 to 1630) with two tabs at its top, the ball catalogue's list
     /// in the first and the texture selector's in the second, each with its purchase popup, and the
     /// not-enough-gems notice. The texture selector is made first: its first frame must run before
     /// the catalogue's, so that the catalogue's first start has the last word on a fresh install.
@@ -51,7 +51,7 @@ public static partial class SceneBuilder
         m.guimanager = screens.Gui;
 
         var t = screens.Panel(GuiManager.Shop);
-        UiKit.Box(scene, t, "Card", new(540, 931, 1040, 1410), CardColor, 56).BlocksPointer = true;
+        UiKit.Box(scene, t, "Card", new(540, 928, 1040, 1404), CardColor, 56).BlocksPointer = true;
         var tabs = t.GameObject.AddComponent<ShopTabs>();
         tabs.catalogue = m;
         tabs.selector = selector;
@@ -266,13 +266,13 @@ public static partial class SceneBuilder
                     float cx = x + 0.5f - w / 2f, cy = y + 0.5f - h / 2f;
                     var edge = Art.Box(cx, cy, 0, 0, w / 2f, h / 2f, radius);
                     var a = Math.Clamp(0.5f - edge, 0f, 1f);
-                    var c = Color.Lerp(Color.FromHex("#6A6670"), Color.FromHex("#4A4650"), (y + 0.5f) / h);
+                    var c = Color.Lerp(Color.FromHex("#5A5660"), Color.FromHex("#3C3842"), (y + 0.5f) / h);
                     var hatch = MathF.Abs(((x + y) % 28) - 14f) - 11f;
-                    c = Color.Lerp(c, Color.FromHex("#78747E"), Math.Clamp(0.5f - hatch, 0f, 1f) * 0.5f);
+                    c = Color.Lerp(c, Color.FromHex("#66626C"), Math.Clamp(0.5f - hatch, 0f, 1f) * 0.6f);
                     if (padlock)
                     {
                         var d = PadlockShape(cx / lockSize, -(cy - lockY) / lockSize, 1f) * lockSize;
-                        c = Color.Lerp(c, Color.FromHex("#E6E3EA"), Math.Clamp(0.5f - d, 0f, 1f));
+                        c = Color.Lerp(c, Color.FromHex("#B4B0BA"), Math.Clamp(0.5f - d, 0f, 1f));
                     }
                     Art.Put(px, (y * w + x) * 4, c.WithAlpha(a));
                 }
