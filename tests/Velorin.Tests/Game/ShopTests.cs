@@ -263,6 +263,8 @@ public class ShopTests
         var (g, store) = Start(s =>
         {
             s.SetInt("top0", 1);
+            // Owned, so a catalogue that took the number for its own would mark that row in use.
+            s.SetInt("top" + stored.ToString(CultureInfo.InvariantCulture), 1);
             s.SetInt("top5", 1);
             s.SetInt("Toplar-0", 1);
             s.SetInt("TopKullanimda", stored);
