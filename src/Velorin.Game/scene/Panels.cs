@@ -182,8 +182,9 @@ public static partial class SceneBuilder
     {
         var t = screens.Panel(GuiManager.Shop);
         gui.TopSecPanel = t.GameObject;
-        UiKit.Button(scene, t, "Shop Back", new(200, 1690, 300, 84), "BACK", UiKit.Ink, gui.TopSecmeKapat, 44);
-        gui.TopSecRevardedButon = IconPill(scene, t, "TopSecRevardedButon", new(700, 1690, 560, 84), VideoIcon, "WATCH", UiKit.Good, gui.TopSecRevardedReklamGoster, 44, reward: "+5");
+        UiKit.Button(scene, t, "Shop Back", new(200, 1690, 300, 96), "BACK", UiKit.Ink, gui.TopSecmeKapat, 44);
+        // Tall enough that the icon's room keeps clear of the caption's.
+        gui.TopSecRevardedButon = IconPill(scene, t, "TopSecRevardedButon", new(700, 1690, 560, 96), VideoIcon, "WATCH", UiKit.Good, gui.TopSecRevardedReklamGoster, 44, reward: "+5");
     }
 
     /// <summary>The ranking card: a list area for the rows and, while signed out, the invitation to sign in.</summary>
