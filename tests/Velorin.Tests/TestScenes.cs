@@ -14,9 +14,11 @@ public static class TestScenes
         return new Scene(store ?? new SettingsStore(null, log), log, new GameRandom(seed));
     }
 
-    public static GameScene Game(SettingsStore? store = null, string? levels = null, int seed = 1)
+    /// <param name="platform">Sets up the services before the scene is built, for what components ask of them at creation.</param>
+    public static GameScene Game(SettingsStore? store = null, string? levels = null, int seed = 1, Action<Platform>? platform = null)
     {
         var scene = Empty(store, seed);
+        platform?.Invoke(scene.Platform);
         return SceneBuilder.Build(scene, levels ?? LevelFile.BuiltIn());
     }
 

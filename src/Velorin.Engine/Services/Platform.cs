@@ -9,6 +9,9 @@ public sealed class Platform
     /// <summary>Keep the screen from dimming or sleeping while the game runs.</summary>
     public bool KeepScreenOn { get; set; }
 
+    /// <summary>The application's identifier in the stores (its package name); the game sets it.</summary>
+    public string ApplicationId { get; set; } = "";
+
     public IUrlOpener Urls { get; set; } = new NoUrlOpener();
     public IAds Ads { get; set; } = new NoAds();
     public ISignIn SignIn { get; set; } = new NoSignIn();

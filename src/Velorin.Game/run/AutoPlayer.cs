@@ -16,8 +16,10 @@ public sealed class AutoPlayer(GameScene game)
     private const float SafetyDegrees = 3f;
     private readonly List<Button> buttons = [];
     private const double ScreenPause = 0.6, ReadingPause = 1.5;
-    // Screens that are not panels: the claim panel, the gem flight.
-    private const int ClaimOnScreen = -11, GemsFlying = -12;
+    // Screens that are not panels: the claim panel, the gem flight, the daily reward.
+    private const int ClaimOnScreen = -11, GemsFlying = -12, DailyRewardOnScreen = -13;
+    // Four stars: the rating is recorded without sending the player to the store page.
+    private const int StarsGiven = 4;
     private Touch? release;
     private double nextScreenAction;
     private int lastScreen = -1;
@@ -52,7 +54,8 @@ public sealed class AutoPlayer(GameScene game)
             }
             return;
         }
-        if (shown == GuiManager.Game && !p.gui_kontrol)
+        var reward = game.DailyReward.OdulGui;
+        if (shown == GuiManager.Game && !p.gui_kontrol && reward?.ActiveSelf != true)
         {
             // Now and then a part is played carelessly, so that runs are lost and the game-over
             // screen's offers are used too; the game over ends the carelessness.
@@ -69,7 +72,8 @@ public sealed class AutoPlayer(GameScene game)
             return;
         }
         // Screens: a short pause after each screen appears and after each press, as a person would take.
-        var screen = gui.WatchEarnPanel?.ActiveSelf == true ? ClaimOnScreen
+        var screen = reward?.ActiveSelf == true ? DailyRewardOnScreen
+            : gui.WatchEarnPanel?.ActiveSelf == true ? ClaimOnScreen
             : gui.WatchEarnAnimationPanel?.ActiveSelf == true ? GemsFlying
             : shown;
         if (screen == GuiManager.GameOver)
@@ -89,6 +93,7 @@ public sealed class AutoPlayer(GameScene game)
         var button = screen switch
         {
             ClaimOnScreen => FindButton(gui.WatchEarnPanel!, "CLAIM"),
+            DailyRewardOnScreen => FindButton(reward!, "COLLECT"),
             GuiManager.MainMenu => FindButton(gui.Paneller[0], "PLAY"),
             GuiManager.Pause => FindButton(gui.Paneller[2], "RESUME"),
             GuiManager.GameOver => GameOverChoice(gui, p, ads),
@@ -117,9 +122,13 @@ public sealed class AutoPlayer(GameScene game)
         return gui.main_mainMenuButton;
     }
 
-    /// <summary>Every third offer of free gems is taken; then on to the next level.</summary>
+    /// <summary>The rating prompt is answered once; every third offer of free gems is taken; then on to the next level.</summary>
     private Button? LevelCompleteChoice(GuiManager gui, IAds ads)
     {
+        if (gui.RateUsUi?.ActiveInHierarchy == true && gui.RateUsButtons.Count >= StarsGiven)
+        {
+            return gui.ratedApp == 0 ? gui.RateUsButtons[StarsGiven - 1] : gui.RateButton;
+        }
         var offer = gui.reklambuton;
         if (offer != null && offer.IsActiveAndEnabled && offer.Interactable && ads.IsRewardedReady() && ++earnOffered % 3 == 0)
         {

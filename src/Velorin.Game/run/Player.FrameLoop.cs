@@ -127,8 +127,7 @@ public sealed partial class Player
         {
             return;
         }
-        var skin = Settings.GetInt(Keys.TopKullanimda);
-        if (TopManager.RollsSideways(skin))
+        if (BallInUse.RollsSideways(Settings))
         {
             Top.Rotate(0, 0, BallSpinRate * hareketHizi * dt);
         }

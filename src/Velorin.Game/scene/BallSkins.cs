@@ -185,6 +185,95 @@ public static class BallSkins
         Galaxy, Gold, Ice, Rainbow,
     ];
 
+    private static readonly Color[] PixelColors =
+        [Color.FromHex("#FF004D"), Color.FromHex("#FFA300"), Color.FromHex("#FFEC27"), Color.FromHex("#00E436"), Color.FromHex("#29ADFF"), Color.FromHex("#83769C"), Color.FromHex("#FF77A8")];
+
+    private static readonly Color[] TerrazzoChips =
+        [Color.FromHex("#E4572E"), Color.FromHex("#29335C"), Color.FromHex("#F3A712"), Color.FromHex("#669BBC"), Color.FromHex("#A8C686")];
+
+    // The texture selector's own balls: all roll about x. Their looks are kept apart from the
+    // catalogue's: stone, cloth, animal and pixel patterns rather than bands, dots and swirls.
+    public static readonly Texture Marble = Sphere("texture marble", static p =>
+    {
+        var vein = MathF.Abs(MathF.Sin(5f * p.X + 3f * MathF.Sin(4f * p.Y + 2f * p.Z) + 1.5f * MathF.Sin(7f * p.Z)));
+        var body = Color.Lerp(Hex("#F3F1EC"), Hex("#D9D6CF"), (p.Y + 1) / 2);
+        return Color.Lerp(Hex("#5E6472"), body, Math.Clamp(vein * 6, 0f, 1f));
+    });
+
+    public static readonly Texture Camo = Sphere("texture camo", static p =>
+    {
+        var a = MathF.Sin(3.1f * p.X + 2.3f * MathF.Sin(2.9f * p.Z)) + MathF.Sin(3.7f * p.Y + 1.9f * p.X);
+        var b = MathF.Sin(4.3f * p.Z + 2.1f * MathF.Cos(3.3f * p.Y)) + MathF.Cos(3.9f * p.X - 1.7f * p.Z);
+        return a > 0.7f ? Hex("#2F3A1E") : b > 0.5f ? Hex("#8A7A4A") : a < -0.6f ? Hex("#5C6B35") : Hex("#A3A86A");
+    });
+
+    public static readonly Texture Tartan = Paint("texture tartan", static (u, v) =>
+    {
+        static float Stripe(float t, int n) => MathF.Abs(MathF.Sin(t * MathF.PI * n));
+        var across = Stripe(u, 8) < 0.35f;
+        var down = Stripe(v, 4) < 0.35f;
+        var fine = MathF.Abs(MathF.Sin(u * MathF.PI * 24)) < 0.12f || MathF.Abs(MathF.Sin(v * MathF.PI * 12)) < 0.12f;
+        var c = across && down ? Hex("#0D3B2E") : across || down ? Hex("#1F6B4A") : Hex("#B3202A");
+        return fine ? Color.Lerp(c, Hex("#F2C14E"), 0.7f) : c;
+    });
+
+    public static readonly Texture Honeycomb = Sphere("texture honeycomb", static p =>
+    {
+        var (d1, d2, cell) = Nearest(p, 90);
+        var tint = Color.Lerp(Hex("#F5A623"), Hex("#FFD36B"), (cell * 5 % 7) / 6f);
+        return d1 - d2 < 0.02f ? Hex("#5A3A0A") : tint;
+    });
+
+    public static readonly Texture NeonGrid = Sphere("texture neon grid", static p =>
+    {
+        var lat = MathF.Asin(Math.Clamp(p.X, -1f, 1f)) / MathF.PI * 8;
+        var lon = MathF.Atan2(p.Z, p.Y) / MathF.PI * 8;
+        var line = MathF.Min(MathF.Abs(lat - MathF.Round(lat)), MathF.Abs(lon - MathF.Round(lon)) * MathF.Sqrt(1 - p.X * p.X));
+        var glow = Math.Clamp(1 - line * 9, 0f, 1f);
+        return Color.Lerp(Hex("#120A2A"), Hex("#3DF5FF"), glow);
+    });
+
+    public static readonly Texture Sunset = Sphere("texture sunset", static p =>
+    {
+        var t = (p.Y + 1) / 2;
+        var sky = Gradient(t, Hex("#3A1C71"), Hex("#D76D77"), Hex("#FFAF7B"));
+        var stripes = p.Y < 0.1f && MathF.Abs(MathF.Sin(p.Y * 40)) < 0.3f;
+        return stripes ? Hex("#2A1250") : sky;
+    });
+
+    public static readonly Texture Leopard = Sphere("texture leopard", static p =>
+    {
+        var (d1, _, cell) = Nearest(p, 48);
+        var ring = 1 - d1;
+        var size = 0.012f + 0.006f * (cell % 3);
+        return ring < size * 0.45f ? Hex("#C7892F") : ring < size ? Hex("#2B1A0E") : Hex("#E9B560");
+    });
+
+    public static readonly Texture Waves = Sphere("texture waves", static p =>
+    {
+        var w = MathF.Sin(10 * p.Y + 2.2f * MathF.Sin(5 * p.Z));
+        return w > 0.55f ? Hex("#FFFFFF") : w > -0.2f ? Hex("#1AA6B7") : Hex("#0B4F6C");
+    });
+
+    public static readonly Texture Pixels = Sphere("texture pixels", static p =>
+    {
+        var a = Vector3.Abs(p);
+        var m = MathF.Max(a.X, MathF.Max(a.Y, a.Z));
+        var q = p / m * 3;
+        var h = (int)MathF.Floor(q.X + 3) * 73 + (int)MathF.Floor(q.Y + 3) * 151 + (int)MathF.Floor(q.Z + 3) * 283;
+        return PixelColors[(h & 0x7fffffff) % PixelColors.Length];
+    });
+
+    public static readonly Texture Terrazzo = Sphere("texture terrazzo", static p =>
+    {
+        var (d1, _, cell) = Nearest(p, 70);
+        return 1 - d1 < 0.004f + 0.003f * (cell % 4) ? TerrazzoChips[cell % TerrazzoChips.Length] : Hex("#F4EBDD");
+    });
+
+    /// <summary>The texture selector's balls, in list order.</summary>
+    public static readonly Texture[] Textures =
+        [Marble, Camo, Tartan, Honeycomb, NeonGrid, Sunset, Leopard, Waves, Pixels, Terrazzo];
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Color> HexColors = new();
 
     /// <summary>A parsed colour, remembered: the painters ask for the same few colours for every sample.</summary>

@@ -14,6 +14,7 @@ public sealed class GameScene
     public required Camera Camera { get; init; }
     public required FPSDisplay Fps { get; init; }
     public required GameObject DeveloperPanel { get; init; }
+    public required LocalNotificationManager DailyReward { get; init; }
 }
 
 /// <summary>
@@ -25,6 +26,7 @@ public static partial class SceneBuilder
     /// <param name="levelTable">The level file as <see cref="LevelFile.Parse"/> read it, when the caller has already; else it is read here.</param>
     public static GameScene Build(Scene scene, string levelXml, LevelTable? levelTable = null)
     {
+        scene.Platform.ApplicationId = Tuning.ApplicationId;
         var world = scene.CreateObject("World");
         var lightObj = scene.CreateObject("Sun", world.Transform);
         lightObj.AddComponent<Light>().Ambient = 0.42f;
@@ -54,6 +56,7 @@ public static partial class SceneBuilder
         ui.Gui.topManager = shop;
         BuildPanelContents(scene, ui);
         BuildMissions(scene, ui, player);
+        var daily = BuildDailyReward(scene, player);
 
         player.kamera = camera;
         player.Zeminobje = floor;
@@ -88,7 +91,7 @@ public static partial class SceneBuilder
         f9.key = Key.F9;
         f9.target = dev;
 
-        return new GameScene { Scene = scene, Player = player, Gui = ui.Gui, Ayarlar = ayarlar, Shop = shop, Camera = camera, Fps = fps, DeveloperPanel = dev };
+        return new GameScene { Scene = scene, Player = player, Gui = ui.Gui, Ayarlar = ayarlar, Shop = shop, Camera = camera, Fps = fps, DeveloperPanel = dev, DailyReward = daily };
     }
 
     private static Player BuildBall(Scene scene, out GameObject root)

@@ -76,6 +76,23 @@ public static partial class SceneBuilder
         return MathF.Min(MathF.Min(band, tips), MathF.Min(left, MathF.Min(mid, right)));
     }, Color.White);
 
+    // A five-pointed star with softly rounded points; the outline version is for unlit stars.
+    private static readonly Texture StarIcon = Art.Icon("star", 128, static (u, v) => Star(u, v) - 0.05f, Color.White);
+    private static readonly Texture StarOutlineIcon = Art.Icon("star outline", 128, static (u, v) => MathF.Abs(Star(u, v) - 0.05f) - 0.06f, Color.White);
+
+    private static float Star(float u, float v)
+    {
+        Span<float> xy = stackalloc float[20];
+        for (var i = 0; i < 10; i++)
+        {
+            var r = i % 2 == 0 ? 0.86f : 0.38f;
+            var a = MathF.PI / 2 + i * MathF.PI / 5;
+            xy[2 * i] = r * MathF.Cos(a);
+            xy[2 * i + 1] = r * MathF.Sin(a) - 0.06f;
+        }
+        return Art.Polygon(u, v, xy);
+    }
+
     private static readonly Texture PersonIcon = Art.Icon("person", 96, static (u, v) =>
     {
         var head = Art.Circle(u, v, 0, 0.34f, 0.3f);

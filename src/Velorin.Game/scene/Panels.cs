@@ -182,8 +182,9 @@ public static partial class SceneBuilder
     {
         var t = screens.Panel(GuiManager.Shop);
         gui.TopSecPanel = t.GameObject;
-        UiKit.Button(scene, t, "Shop Back", new(200, 1690, 300, 84), "BACK", UiKit.Ink, gui.TopSecmeKapat, 44);
-        gui.TopSecRevardedButon = IconPill(scene, t, "TopSecRevardedButon", new(700, 1690, 560, 84), VideoIcon, "WATCH", UiKit.Good, gui.TopSecRevardedReklamGoster, 44, reward: "+5");
+        UiKit.Button(scene, t, "Shop Back", new(200, 1690, 300, 96), "BACK", UiKit.Ink, gui.TopSecmeKapat, 44);
+        // Tall enough that the icon's room keeps clear of the caption's.
+        gui.TopSecRevardedButon = IconPill(scene, t, "TopSecRevardedButon", new(700, 1690, 560, 96), VideoIcon, "WATCH", UiKit.Good, gui.TopSecRevardedReklamGoster, 44, reward: "+5");
     }
 
     /// <summary>The ranking card: a list area for the rows and, while signed out, the invitation to sign in.</summary>
@@ -229,8 +230,8 @@ public static partial class SceneBuilder
         gui.levelCompleteYuksekSkor = UiKit.Text(scene, c, "levelCompleteYuksekSkor", new(0, 132, 800, 66), "0", 52, UiKit.Paper, bold: true);
         gui.levelCompeteNewRecord = RecordBadge(scene, c, "levelCompeteNewRecord", 0, -190);
 
-        gui.LevelCompleteSistemler.Add(UiKit.Node(scene, t, "Unlocked Ball Section", 540, 1180));
-        gui.LevelCompleteSistemler.Add(UiKit.Node(scene, t, "Rating Section", 540, 1180));
+        gui.LevelCompleteSistemler.Add(BuildUnlockedBallSection(scene, t, gui));
+        gui.LevelCompleteSistemler.Add(BuildRatingSection(scene, t, gui));
         gui.LevelCompleteSistemler.Add(BuildWatchEarnSection(scene, t, gui));
         foreach (var section in gui.LevelCompleteSistemler)
         {
@@ -241,6 +242,42 @@ public static partial class SceneBuilder
         gui.Thanks.GameObject.SetActive(false);
 
         IconPill(scene, t, "Continue Button", new(540, 1650, 700, 160), PlayIcon, "TAP TO CONTINUE", UiKit.Accent, gui.TaptoContunue, 60).IsDefault = true;
+    }
+
+    /// <summary>The level-complete panel's news of a ball this level unlocked: its picture and the way to the shop.</summary>
+    private static GameObject BuildUnlockedBallSection(Scene scene, Transform parent, GuiManager gui)
+    {
+        var section = UiKit.Box(scene, parent, "Unlocked Ball Section", new(540, 1170, 880, 330), UiKit.Paper, 56);
+        var s = section.Transform;
+        UiKit.Box(scene, s, "Glow", new(-270, 0, 250, 250), UiKit.Sky.WithAlpha(0.14f), 125);
+        gui.unlockMesh = UiKit.Icon(scene, s, "unlockMesh", -270, 0, 220, BallPreview.For(BallSkins.Starter, false));
+        UiKit.Text(scene, s, "Heading", new(130, -95, 560, 70), "NEW BALL!", 60, UiKit.Ink, bold: true);
+        UiKit.Text(scene, s, "Hint", new(130, -35, 560, 50), "Unlocked in the shop", 36, UiKit.Ink.WithAlpha(0.6f));
+        IconPill(scene, s, "Go To Shop", new(130, 75, 480, 120), BagIcon, "SHOP", UiKit.Sky, gui.GoToStore, 54);
+        return section.GameObject;
+    }
+
+    /// <summary>The rating prompt: five stars to light and the submit, which works from one star on.</summary>
+    private static GameObject BuildRatingSection(Scene scene, Transform parent, GuiManager gui)
+    {
+        var section = UiKit.Node(scene, parent, "Rating Section", 540, 1170);
+        var card = UiKit.Box(scene, section.Transform, "RateUsUi", new(0, 0, 880, 330), UiKit.Paper, 56);
+        var c = card.Transform;
+        UiKit.Text(scene, c, "Heading", new(0, -115, 760, 64), "ENJOYING VELORIN?", 52, UiKit.Ink, bold: true);
+        for (var i = 0; i < 5; i++)
+        {
+            var stars = i + 1;
+            var star = UiKit.Button(scene, c, "Star " + stars.ToString(System.Globalization.CultureInfo.InvariantCulture), new(-260 + 130 * i, -15, 120, 120), "", Color.Clear, () => gui.RateUsStars(stars));
+            UiKit.Icon(scene, star.Transform, "Unlit", 0, 0, 104, StarOutlineIcon, UiKit.Ink.WithAlpha(0.28f));
+            var lit = UiKit.Icon(scene, star.Transform, "Lit", 0, 0, 104, StarIcon, Gold);
+            lit.GameObject.SetActive(false);
+            gui.RateUsButtons.Add(star);
+            gui.click_image.Add(lit.GameObject);
+        }
+        gui.RateButton = IconPill(scene, c, "RateButton", new(0, 105, 420, 100), StarIcon, "RATE", UiKit.Accent, gui.RateButon, 50);
+        gui.RateButton.Interactable = false;
+        gui.RateUsUi = card.GameObject;
+        return section;
     }
 
     /// <summary>The level-complete panel's watch-and-earn offer: a gem stack and the video button.</summary>

@@ -13,9 +13,31 @@ public static partial class SceneBuilder
         (1000, 17), (1200, 20), (1350, 22), (1500, 25),
     ];
 
-    /// <summary>The ball catalogue and the shop panel's list, purchase popup and not-enough-gems notice (inside y 230 to 1700).</summary>
+    /// <summary>Price in gems of every texture of the texture selector.</summary>
+    private const int TexturePrice = 200;
+
+    /// <summary>The shop's card behind the tiles, opaque so the 3D scene never shows between them.</summary>
+    private static readonly Color CardColor = new(0.12f, 0.15f, 0.26f, 1f);
+
+    private static readonly Vector2 BallCell = new(236, 236);
+    private static readonly Vector2 TextureCell = new(316, 292);
+
+    /// <summary>
+    /// The shop panel: a card (y 226 to 1630) with two tabs at its top, the ball catalogue's list
+    /// in the first and the texture selector's in the second, each with its purchase popup, and the
+    /// not-enough-gems notice. The texture selector is made first: its first frame must run before
+    /// the catalogue's, so that the catalogue's first start has the last word on a fresh install.
+    /// </summary>
     private static TopManager BuildShop(Scene scene, Screens screens, Player player, AyarlarUi ayarlar, MeshRenderer ball)
     {
+        var selector = scene.CreateObject("TopSec").AddComponent<TopSec>();
+        selector.Toplar = BallSkins.Textures;
+        selector.anaTop = BallSkins.Starter;
+        selector.Top = ball.GameObject;
+        selector.player = player;
+        selector.guimanager = screens.Gui;
+        selector.ayarlarui = ayarlar;
+
         var obj = scene.CreateObject("TopManager");
         var m = obj.AddComponent<TopManager>();
         m.toplar = new TopManager.Top[BallSkins.Catalogue.Length];
@@ -29,21 +51,52 @@ public static partial class SceneBuilder
         m.guimanager = screens.Gui;
 
         var t = screens.Panel(GuiManager.Shop);
+        UiKit.Box(scene, t, "Card", new(540, 928, 1040, 1404), CardColor, 56).BlocksPointer = true;
+        var tabs = t.GameObject.AddComponent<ShopTabs>();
+        tabs.catalogue = m;
+        tabs.selector = selector;
+        BuildTabs(scene, t, tabs);
 
-        var list = UiKit.Node(scene, t, "topParentCanvas", 540, 945);
+        var balls = UiKit.Group(scene, t, "Balls Page");
+        var list = UiKit.Node(scene, balls.Transform, "topParentCanvas", 540, 995);
         var grid = list.AddComponent<GridLayout>();
         grid.columns = 4;
-        grid.cell = new Vector2(236, 250);
+        grid.cell = BallCell;
         grid.spacing = new Vector2(16, 16);
         m.topParentCanvas = list.Transform;
         m.prefab = BuildShopRow(scene, grid.cell);
+        tabs.ballsPage = balls;
 
-        BuildPurchasePopup(scene, t, m);
+        var textures = UiKit.Group(scene, t, "Textures Page");
+        var rows = UiKit.Node(scene, textures.Transform, "Parent", 540, 995);
+        var rowGrid = rows.AddComponent<GridLayout>();
+        rowGrid.columns = 3;
+        rowGrid.cell = TextureCell;
+        rowGrid.spacing = new Vector2(18, 18);
+        selector.Parent = rows.Transform;
+        selector.TopGuiPrefab = BuildTextureRow(scene, rowGrid.cell);
+        tabs.texturesPage = textures;
+        textures.SetActive(false);
+
+        (m.popup, m.popupMesh) = BuildPurchasePopup(scene, t, "NEW BALL!", m.PopupKapat);
+        (selector.popup, selector.popupTop) = BuildPurchasePopup(scene, t, "NEW TEXTURE!", selector.popupKapat);
         BuildNotEnoughGems(scene, t, m);
         return m;
     }
 
-    /// <summary>The row template: a rounded tile with the preview ball and the markers of every state, all hidden.</summary>
+    /// <summary>A segmented control: the tab shown is a white pill, the other a caption on the strip.</summary>
+    private static void BuildTabs(Scene scene, Transform t, ShopTabs tabs)
+    {
+        UiKit.Box(scene, t, "Tab Strip", new(540, 306, 980, 112), new Color(0, 0, 0, 0.3f), 56);
+        tabs.onColor = UiKit.Paper;
+        tabs.offColor = new Color(1, 1, 1, 0);
+        tabs.onText = UiKit.Ink;
+        tabs.offText = UiKit.Paper.WithAlpha(0.75f);
+        tabs.ballsTab = UiKit.Button(scene, t, "Balls Tab", new(297, 306, 478, 92), "BALLS", UiKit.Paper, tabs.ShowBalls, 44);
+        tabs.texturesTab = UiKit.Button(scene, t, "Textures Tab", new(783, 306, 478, 92), "TEXTURES", tabs.offColor, tabs.ShowTextures, 44);
+    }
+
+    /// <summary>The catalogue's row template: a rounded tile with the preview ball and the markers of every state, all hidden.</summary>
     private static TopShop BuildShopRow(Scene scene, Vector2 size)
     {
         var root = scene.CreateTemplate("TopShop Row");
@@ -52,6 +105,7 @@ public static partial class SceneBuilder
         back.Color = UiKit.Paper;
         back.CornerRadius = 40;
         var row = root.AddComponent<TopShop>();
+        row.lockedTile = ShopIcons.LockedTile("locked ball tile", (int)size.X, (int)size.Y, 40, -22);
         var t = root.Transform;
         // The row's button sits on a child of the tile, so a row that cannot be clicked (locked, in use)
         // keeps the exact colour of its state instead of the host's dimmed look of a disabled button.
@@ -60,58 +114,111 @@ public static partial class SceneBuilder
         row.button = hit;
 
         // A soft floor shadow under the ball keeps it from floating on the tile.
-        var shadow = UiKit.Icon(scene, t, "Shadow", 0, 52, 150, ShopIcons.Shadow, new Color(0, 0, 0, 0.22f));
-        shadow.Size = new Vector2(150, 40);
-        row.mesh = UiKit.Icon(scene, t, "Preview", 0, -26, 176, BallPreview.For(BallSkins.Starter, false));
+        var shadow = UiKit.Icon(scene, t, "Shadow", 0, 44, 140, ShopIcons.Shadow, new Color(0, 0, 0, 0.22f));
+        shadow.Size = new Vector2(140, 36);
+        row.mesh = UiKit.Icon(scene, t, "Preview", 0, -24, 164, BallPreview.For(BallSkins.Starter, false));
         row.mesh.GameObject.SetActive(false);
 
-        // The question mark comes with a veil that darkens the whole locked tile.
+        // The tile's own picture carries the padlock; the question mark sits in its body.
         var question = UiKit.Group(scene, t, "Question");
-        UiKit.Box(scene, question.Transform, "Veil", new(0, 0, size.X, size.Y), new Color(0.1f, 0, 0.05f, 0.4f), 40);
-        UiKit.Box(scene, question.Transform, "Disc", new(0, -26, 150, 150), new Color(1, 1, 1, 0.2f), 75);
-        UiKit.Text(scene, question.Transform, "Mark", new(0, -22, 150, 150), "?", 110, UiKit.Paper, bold: true);
+        UiKit.Text(scene, question.Transform, "Mark", new(0, -8, 60, 60), "?", 44, UiKit.Paper.WithAlpha(0.9f), bold: true);
         row.soruIsareti = question;
         question.SetActive(false);
 
-        row.Level_text = UiKit.Text(scene, t, "Level", new(0, 96, 220, 60), "LEVEL 1", 38, UiKit.Paper, bold: true);
+        row.Level_text = UiKit.Text(scene, t, "Level", new(0, 86, 220, 56), "LEVEL 1", 36, UiKit.Paper, bold: true);
         row.Level_text.GameObject.SetActive(false);
 
-        var gem = UiKit.Icon(scene, t, "Gem", -56, 98, 46, Art.Gem);
+        var gem = UiKit.Icon(scene, t, "Gem", -56, 88, 44, Art.Gem);
         row.price_ikon = gem.GameObject;
         gem.GameObject.SetActive(false);
-        row.price = UiKit.Text(scene, t, "Price", new(22, 98, 130, 60), "0", 44, UiKit.Ink, bold: true);
+        row.price = UiKit.Text(scene, t, "Price", new(22, 88, 130, 56), "0", 42, UiKit.Ink, bold: true);
         row.price.GameObject.SetActive(false);
 
-        var select = UiKit.Box(scene, t, "Select", new(0, 98, 176, 56), UiKit.Ink, 28);
-        UiKit.Text(scene, select.Transform, "Text", new(0, 0, 170, 56), "SELECT", 32, UiKit.Paper, bold: true);
+        var select = UiKit.Box(scene, t, "Select", new(0, 88, 176, 52), UiKit.Ink, 26);
+        UiKit.Text(scene, select.Transform, "Text", new(0, 0, 170, 52), "SELECT", 30, UiKit.Paper, bold: true);
         row.select = select.GameObject;
         select.GameObject.SetActive(false);
 
-        var selected = UiKit.Box(scene, t, "Selected", new(0, 98, 176, 56), UiKit.Good, 28);
-        UiKit.Text(scene, selected.Transform, "Text", new(0, 0, 170, 56), "IN USE", 32, UiKit.Paper, bold: true);
+        var selected = UiKit.Box(scene, t, "Selected", new(0, 88, 176, 52), UiKit.Good, 26);
+        UiKit.Text(scene, selected.Transform, "Text", new(0, 0, 170, 52), "IN USE", 30, UiKit.Paper, bold: true);
         row.selected = selected.GameObject;
         selected.GameObject.SetActive(false);
 
-        var badge = UiKit.Box(scene, t, "Selected Icon", new(86, -94, 60, 60), UiKit.Good, 30);
-        UiKit.Icon(scene, badge.Transform, "Check", 0, 0, 40, ShopIcons.Check);
+        var badge = UiKit.Box(scene, t, "Selected Icon", new(86, -88, 56, 56), UiKit.Good, 28);
+        UiKit.Icon(scene, badge.Transform, "Check", 0, 0, 36, ShopIcons.Check);
         row.selected_ikon = badge.GameObject;
         badge.GameObject.SetActive(false);
         return row;
     }
 
-    /// <summary>"NEW BALL!": a white card with the bought ball on a burst of light, closed by its button.</summary>
-    private static void BuildPurchasePopup(Scene scene, Transform parent, TopManager m)
+    /// <summary>
+    /// The texture selector's row template: the preview ball, or while the texture is not owned a
+    /// padlocked cover; under it the buy button (price and gem), or the SELECT / IN USE marks. The
+    /// whole tile is the choose button; the buy button sits above it.
+    /// </summary>
+    private static GameObject BuildTextureRow(Scene scene, Vector2 size)
     {
-        var card = UiKit.Box(scene, parent, "Purchase Popup", new(540, 930, 820, 1000), UiKit.Paper, 60);
+        var root = scene.CreateTemplate("TopSecAyarlar Row");
+        var back = root.AddComponent<Image>();
+        back.Size = size;
+        back.Color = UiKit.Paper;
+        back.CornerRadius = 40;
+        var row = root.AddComponent<TopSecAyarlar>();
+        row.fiyat = TexturePrice;
+        row.arkaplan_img = back;
+        row.lockedTile = ShopIcons.LockedTile("locked texture tile", (int)size.X, (int)size.Y, 40, -34, padlock: false);
+        var t = root.Transform;
+        // As on the catalogue's tiles, the row's own button is a child, so its flag never dims the tile.
+        var hit = scene.CreateObject("Hit", t).AddComponent<Button>();
+        hit.Size = size;
+        row.button = hit;
+        var choose = scene.CreateObject("TopSec", t).AddComponent<Button>();
+        choose.Size = size;
+        row.TopSec = choose;
+
+        var shadow = UiKit.Icon(scene, t, "Shadow", 0, 54, 160, ShopIcons.Shadow, new Color(0, 0, 0, 0.22f));
+        shadow.Size = new Vector2(160, 40);
+        row.onizleme = UiKit.Icon(scene, t, "Preview", 0, -34, 188, BallPreview.For(BallSkins.Starter, false));
+        row.onizleme.GameObject.SetActive(false);
+
+        var cover = UiKit.Group(scene, t, "kapali");
+        UiKit.Icon(scene, cover.Transform, "Ball", 0, -34, 176, Art.Dot, new Color(0.09f, 0.11f, 0.2f, 0.55f));
+        UiKit.Icon(scene, cover.Transform, "Lock", 0, -34, 84, ShopIcons.Padlock, UiKit.Paper.WithAlpha(0.9f));
+        row.kapali = cover;
+        cover.SetActive(false);
+
+        var buy = UiKit.Button(scene, t, "SatinAl", new(0, 108, 220, 64), "", UiKit.Sky);
+        UiKit.Icon(scene, buy.Transform, "Gem", -54, 0, 44, Art.Gem);
+        row.fiyatText = UiKit.Text(scene, buy.Transform, "fiyatText", new(24, 0, 130, 64), TexturePrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, UiKit.Paper, bold: true);
+        row.SatinAl = buy;
+        buy.GameObject.SetActive(false);
+
+        var select = UiKit.Box(scene, t, "SelectGui", new(0, 108, 220, 64), UiKit.Ink, 32);
+        UiKit.Text(scene, select.Transform, "Text", new(0, 0, 210, 64), "SELECT", 34, UiKit.Paper, bold: true);
+        row.SelectGui = select.GameObject;
+        select.GameObject.SetActive(false);
+
+        var selected = UiKit.Box(scene, t, "SelectedGui", new(0, 108, 220, 64), UiKit.Good, 32);
+        UiKit.Text(scene, selected.Transform, "Text", new(0, 0, 210, 64), "IN USE", 34, UiKit.Paper, bold: true);
+        var badge = UiKit.Box(scene, selected.Transform, "Check Badge", new(118, -204, 60, 60), UiKit.Good, 30);
+        UiKit.Icon(scene, badge.Transform, "Check", 0, 0, 38, ShopIcons.Check);
+        row.SelectedGui = selected.GameObject;
+        selected.GameObject.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A purchase popup: a white card with the bought ball on a burst of light, closed by its button.</summary>
+    private static (GameObject Card, Image Ball) BuildPurchasePopup(Scene scene, Transform parent, string title, Action close)
+    {
+        var card = UiKit.Box(scene, parent, "Purchase Popup " + title, new(540, 960, 820, 1000), UiKit.Paper, 60);
         card.BlocksPointer = true;
         var t = card.Transform;
-        UiKit.Text(scene, t, "Title", new(0, -380, 760, 130), "NEW BALL!", 96, UiKit.Ink, bold: true);
+        UiKit.Text(scene, t, "Title", new(0, -380, 760, 130), title, 88, UiKit.Ink, bold: true);
         UiKit.Icon(scene, t, "Burst", 0, -20, 600, ShopIcons.Burst, UiKit.Accent.WithAlpha(0.28f));
         var preview = UiKit.Icon(scene, t, "Ball", 0, -20, 400, BallPreview.For(BallSkins.Starter, false));
-        m.popupMesh = preview;
-        UiKit.Button(scene, t, "Close", new(0, 370, 460, 130), "GREAT!", UiKit.Good, m.PopupKapat, 60);
-        m.popup = card.GameObject;
+        UiKit.Button(scene, t, "Close", new(0, 370, 460, 130), "GREAT!", UiKit.Good, close, 60);
         card.GameObject.SetActive(false);
+        return (card.GameObject, preview);
     }
 
     private static void BuildNotEnoughGems(Scene scene, Transform parent, TopManager m)
@@ -128,6 +235,50 @@ public static partial class SceneBuilder
     {
         public static readonly Texture Check = Art.Icon("check", 96, static (u, v) =>
             MathF.Min(Art.Capsule(u, v, -0.5f, 0.02f, -0.14f, -0.36f, 0.13f), Art.Capsule(u, v, -0.14f, -0.36f, 0.55f, 0.42f, 0.13f)), Color.White);
+
+        public static readonly Texture Padlock = Art.Icon("padlock", 96, static (u, v) => PadlockShape(u, v, 1f), Color.White);
+
+        /// <summary>A padlock in strokes of about a tenth of its size, centred on (0, 0) in −1..1 units of <paramref name="s"/>.</summary>
+        private static float PadlockShape(float u, float v, float s)
+        {
+            u /= s;
+            v /= s;
+            var body = MathF.Abs(Art.Box(u, v, 0, -0.28f, 0.62f, 0.46f, 0.14f)) - 0.08f;
+            var arc = MathF.Abs(Art.Circle(u, v, 0, 0.2f, 0.38f)) - 0.08f;
+            var shackle = MathF.Max(arc, Art.Box(u, v, 0, 0.62f, 0.6f, 0.45f));
+            var dot = Art.Circle(u, v, 0, -0.18f, 0.11f);
+            var slot = Art.Capsule(u, v, 0, -0.2f, 0, -0.45f, 0.05f);
+            return MathF.Min(MathF.Min(body, shackle), MathF.Min(dot, slot)) * s;
+        }
+
+        /// <summary>
+        /// A locked tile: dark and nearly grey, so the red state colour multiplied on it reads as a
+        /// deep locked tone rather than an alarm, with soft hatching and a padlock in light strokes.
+        /// </summary>
+        public static Texture LockedTile(string name, int w, int h, float radius, float lockY, bool padlock = true) => new(name, w, h, () =>
+        {
+            var px = new byte[w * h * 4];
+            var lockSize = MathF.Min(w, h) * 0.3f;
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    float cx = x + 0.5f - w / 2f, cy = y + 0.5f - h / 2f;
+                    var edge = Art.Box(cx, cy, 0, 0, w / 2f, h / 2f, radius);
+                    var a = Math.Clamp(0.5f - edge, 0f, 1f);
+                    var c = Color.Lerp(Color.FromHex("#5A5660"), Color.FromHex("#3C3842"), (y + 0.5f) / h);
+                    var hatch = MathF.Abs(((x + y) % 28) - 14f) - 11f;
+                    c = Color.Lerp(c, Color.FromHex("#66626C"), Math.Clamp(0.5f - hatch, 0f, 1f) * 0.6f);
+                    if (padlock)
+                    {
+                        var d = PadlockShape(cx / lockSize, -(cy - lockY) / lockSize, 1f) * lockSize;
+                        c = Color.Lerp(c, Color.FromHex("#B4B0BA"), Math.Clamp(0.5f - d, 0f, 1f));
+                    }
+                    Art.Put(px, (y * w + x) * 4, c.WithAlpha(a));
+                }
+            }
+            return px;
+        });
 
         public static readonly Texture Shadow = Art.Icon("ball shadow", 64, static (u, v) => Art.Circle(u, v, 0, 0, 0.95f), Color.White);
 

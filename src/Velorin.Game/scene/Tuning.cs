@@ -28,6 +28,9 @@ public static class Tuning
     public const string WebSiteUrl = "https://velorin.example/";
     public const string PrivacyUrl = "https://velorin.example/privacy";
 
+    /// <summary>The game's identifier in the stores: the rating prompt's store page is built from it.</summary>
+    public const string ApplicationId = "example.velorin.game";
+
     /// <summary>Degrees per second of the main menu mark's two ring sets; they turn opposite ways, like the rings in play.</summary>
     public const float LogoSpin = 20f;
     public const float LogoCounterSpin = -32f;

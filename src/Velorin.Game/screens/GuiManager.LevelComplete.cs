@@ -7,6 +7,7 @@ namespace Velorin.Game;
 public sealed partial class GuiManager
 {
     public const int UnlockedBallSection = 0, RatingSection = 1, WatchEarnSection = 2;
+    public const string StorePrefix = "market://details?id=";
 
     /// <summary>A level is won: the level-complete panel takes the input. The arguments are stale by now; the best-score check decides.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "the caller's values are stale by the time the panel shows; the best-score check decides")]
@@ -29,10 +30,89 @@ public sealed partial class GuiManager
     }
 
     /// <summary>
-    /// Chooses the panel's extra section. The unlocked ball and the rating prompt are still to come,
-    /// so every level won offers watch-and-earn.
+    /// Chooses the panel's extra section: the rating prompt after levels 2 and 3 until the player
+    /// has rated, a ball of the catalogue that this level unlocks after level 1 and from level 4
+    /// on, and otherwise watch-and-earn.
     /// </summary>
-    private void UnlockBallRandomize() => ShowWatchEarnSection();
+    private void UnlockBallRandomize()
+    {
+        // The won level's own number, also after the last level, where the run's index has wrapped
+        // to 0: the screen then shows a section chosen for that level, never the previous screen's.
+        var level = WonLevelNumber();
+        var toplar = topManager?.toplar ?? [];
+        arrayRandom.Clear();
+        for (var i = 0; i < toplar.Length; i++)
+        {
+            if (toplar[i].acilacakLevel == level)
+            {
+                arrayRandom.Add(i);
+            }
+        }
+        // A fresh generator per draw, seeded from the scene's own source so a --seed run repeats.
+        randomize = arrayRandom.Count == 0 ? 0 : new GameRandom(Random.Range(0, int.MaxValue)).Range(0, arrayRandom.Count);
+        if (arrayRandom.Count > 0)
+        {
+            unlock = arrayRandom[randomize];
+        }
+        if (level is 2 or 3 && Settings.GetInt(Keys.RateKontrol) != 1)
+        {
+            LevelCompleteUi_Control(RatingSection, true);
+            ElmasUi?.SetActive(false);
+            return;
+        }
+        if (level is 1 or >= 4 && unlock >= 0 && unlock < toplar.Length && toplar[unlock].acilacakLevel == level)
+        {
+            if (unlockMesh != null)
+            {
+                unlockMesh.Sprite = BallPreview.For(toplar[unlock].texture, TopManager.RollsSideways(unlock));
+            }
+            LevelCompleteUi_Control(UnlockedBallSection, true);
+            ElmasUi?.SetActive(false);
+            return;
+        }
+        ShowWatchEarnSection();
+    }
+
+    /// <summary>Lights the first <paramref name="kontrol"/> stars; the submit works from one star on.</summary>
+    public void RateUsStars(int kontrol)
+    {
+        var stars = Math.Min(RateUsButtons.Count, click_image.Count);
+        kontrol = Math.Clamp(kontrol, 0, stars);
+        ratedApp = kontrol;
+        if (RateButton != null)
+        {
+            RateButton.Interactable = kontrol >= 1;
+        }
+        for (var i = 0; i < stars; i++)
+        {
+            click_image[i].SetActive(i < kontrol);
+        }
+    }
+
+    /// <summary>Records the rating for good; five stars also open the game's store page.</summary>
+    public void RateButon()
+    {
+        if (ratedApp == 5)
+        {
+            Platform.Urls.Open(StorePrefix + Platform.ApplicationId);
+        }
+        Thanks?.SetText("Thanks");
+        Settings.SetInt(Keys.RateKontrol, 1);
+        Thanks?.GameObject.SetActive(true);
+        RateUsUi?.SetActive(false);
+        LevelCompleteUi_Control(0, false);
+    }
+
+    /// <summary>From the unlocked ball to the shop; the next level starts again from its first part behind it.</summary>
+    public void GoToStore()
+    {
+        TopSecmeAc();
+        if (player != null)
+        {
+            player.skor = 0;
+            player.RestartOyun();
+        }
+    }
 
     /// <summary>The watch-and-earn section with the gem counter; without a ready video its button hides and one is asked for.</summary>
     private void ShowWatchEarnSection()
@@ -54,6 +134,7 @@ public sealed partial class GuiManager
     /// <summary>On into the next level, which was spawned behind the panel; the score carries on.</summary>
     public void TaptoContunue()
     {
+        RateUsStars(0);
         if (player != null)
         {
             player.gui_kontrol = false;

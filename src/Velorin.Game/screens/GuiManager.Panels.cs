@@ -222,6 +222,7 @@ public sealed partial class GuiManager
     {
         OfferVideo(TopSecRevardedButon);
         topSec?.TopListele();
+        ShopTabs?.Opened();
         panelKontrolleri(Shop);
     }
 
@@ -229,7 +230,11 @@ public sealed partial class GuiManager
     {
         panelKontrolleri(MainMenu);
         topSec?.ListeKontrol();
+        ShopTabs?.Left();
     }
+
+    /// <summary>The shop panel's tabs (the texture selector is the second).</summary>
+    private ShopTabs? ShopTabs => TopSecPanel?.GetComponent<ShopTabs>();
 
     public void AyarlarAc() => panelKontrolleri(SettingsPanel);
 
@@ -241,6 +246,7 @@ public sealed partial class GuiManager
         if (TopSecPanel?.ActiveInHierarchy == true)
         {
             topSec?.ListeKontrol();
+            ShopTabs?.Left();
         }
         if (Shown(Pause))
         {

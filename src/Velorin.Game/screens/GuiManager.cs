@@ -59,7 +59,8 @@ public sealed partial class GuiManager : Component
     public Label? levelComplete_gemvalue;
     public AyarlarUi? ayarlarui;
     public TopManager? topManager;
-    public MeshRenderer? unlockMesh;
+    /// <summary>The announced ball: its shaded picture, as widgets cannot hold the 3D ball.</summary>
+    public Image? unlockMesh;
     public Label? levelCompleteText;
     public Label? levelCompleteYuksekSkor;
     public Label? levelCompleteSuankiSkor;
@@ -73,6 +74,8 @@ public sealed partial class GuiManager : Component
     public Button? reklambuton;
     public List<GameObject> LevelCompleteSistemler = [];
     public int ratedApp;
-    // The unlock lottery's draw; the screen that uses it comes later.
+    // The unlock lottery: the candidates, the last draw, and the announced ball (kept from one lottery to the next).
     public List<int> arrayRandom = [];
+    public int randomize;
+    public int unlock;
 }

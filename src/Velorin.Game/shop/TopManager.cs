@@ -49,9 +49,14 @@ public sealed partial class TopManager : Component
 
     public override void Start()
     {
-        TopYonKontrol();
         if (Settings.HasKey(Keys.Top(0)))
         {
+            TopYonKontrol();
+            if (BallInUse.IsTexture(Settings))
+            {
+                // The texture selector's choice: it dresses the ball itself.
+                return;
+            }
             Paint(AnaTop, InUse());
             return;
         }
@@ -61,8 +66,14 @@ public sealed partial class TopManager : Component
             Settings.SeedInt(Keys.Top(i), 0);
         }
         Settings.SetInt(Keys.Top(0), 1);
-        Settings.SeedInt(Keys.TopKullanimda, 0);
-        Paint(AnaTop, toplar.Length > 0 ? toplar[0] : null);
+        // The texture selector seeds first and leaves its default ball in use; the catalogue's
+        // starter takes over unless a valid catalogue choice survived the loss of "top0".
+        if (!HoldsOwnChoice())
+        {
+            BallInUse.ChooseCatalogue(Settings, 0);
+        }
+        TopYonKontrol();
+        Paint(AnaTop, InUse());
     }
 
     /// <summary>Rebuilds the shop's rows from the catalogue and the stored state.</summary>
@@ -71,7 +82,8 @@ public sealed partial class TopManager : Component
         ListeKontrol();
         levelPref = Settings.GetInt(Keys.Level) + 1;
         gold = Settings.GetInt(Keys.Elmas);
-        aktifTopPref = Settings.GetInt(Keys.TopKullanimda);
+        // The texture selector's choice is no row of ours: nothing shows in use.
+        aktifTopPref = BallInUse.IsTexture(Settings) ? -1 : BallInUse.Value(Settings);
         spawnEdilenToplar = new TopShop?[toplar.Length];
         topPrefs = new int[toplar.Length];
         for (var i = 0; i < toplar.Length; i++)
@@ -165,7 +177,7 @@ public sealed partial class TopManager : Component
                 SetBackground(previous, BackgroundOf(prefab));
             }
             aktifTopPref = i;
-            Settings.SetInt(Keys.TopKullanimda, i);
+            BallInUse.ChooseCatalogue(Settings, i);
             Paint(AnaTop, toplar[i]);
             if (RowAt(i) is { } row)
             {
@@ -206,7 +218,7 @@ public sealed partial class TopManager : Component
         {
             return;
         }
-        AnaTop.Transform.EulerAngles = RollsSideways(Settings.GetInt(Keys.TopKullanimda)) ? new Vector3(0, 90, 0) : new Vector3(90, 0, 0);
+        AnaTop.Transform.EulerAngles = BallInUse.Orientation(Settings);
     }
 
     private void SetUp(TopShop row, int i)
@@ -221,6 +233,10 @@ public sealed partial class TopManager : Component
                 row.Level_text.GameObject.SetActive(true);
             }
             SetBackground(row, LockedColor);
+            if (row.lockedTile != null && row.GameObject.GetComponent<Image>() is { } tile)
+            {
+                tile.Sprite = row.lockedTile;
+            }
             SetInteractable(row, false);
             return;
         }
@@ -263,14 +279,18 @@ public sealed partial class TopManager : Component
         SetBackground(row, InUseColor);
     }
 
-    /// <summary>The skin in use; an index outside the catalogue (999 is the texture picker's own) shows the starter.</summary>
+    /// <summary>Whether the stored choice is the catalogue's and names one of its skins.</summary>
+    private bool HoldsOwnChoice()
+        => Settings.HasKey(Keys.TopKullanimda) && !BallInUse.IsTexture(Settings) && BallInUse.Value(Settings) is var i && i >= 0 && i < toplar.Length;
+
+    /// <summary>The catalogue's skin in use; an index outside the catalogue shows the starter.</summary>
     private Top? InUse()
     {
         if (toplar.Length == 0)
         {
             return null;
         }
-        var i = Settings.GetInt(Keys.TopKullanimda);
+        var i = BallInUse.Value(Settings);
         if (i >= 0 && i < toplar.Length)
         {
             return toplar[i];

@@ -23,6 +23,9 @@ public sealed class TopShop : Component
     public Label? price;
     public GameObject? price_ikon;
 
+    /// <summary>The tile's picture while locked; the red state colour tints it.</summary>
+    public Texture? lockedTile;
+
     /// <summary>The skin on the preview, and whether it rolls about the model's z axis.</summary>
     public Texture? Skin { get; private set; }
     public bool Sideways { get; private set; }

@@ -166,6 +166,7 @@ public class EndScreenTests
         var (g, ads) = Game();
         g.Scene.Settings.SetInt(Keys.Elmas, 44);
         g.Scene.Settings.SetInt(Keys.YuksekSkor, 1000);
+        g.Scene.Settings.SetInt(Keys.RateKontrol, 1); // rated, so level 3 offers the free gems
         g.Player.level = 3;
         g.Player.skor = 1500;
         ads.RewardedReady = true;
@@ -181,7 +182,7 @@ public class EndScreenTests
         // The next won level without a record, and no video ready: the offer hides and asks for one.
         ads.RewardedReady = false;
         g.Gui.TaptoContunue();
-        g.Player.level = 4;
+        g.Player.level = 14; // no ball unlocks at 14
         g.Gui.CompleteLevel(false, 0);
         Assert.Equal(Color.White, g.Gui.levelCompleteSuankiSkor.Color);
         Assert.False(Active(g.Gui.levelCompeteNewRecord));

@@ -389,13 +389,15 @@ public class PanelsTests
         Assert.False(Logged(g, "GameOverbuton"));
     }
 
-    // stored level after the win (0-based, already advanced), levels in the file, title
+    // stored level after the win (0-based, already advanced), levels in the file, title;
+    // levels with neither a rating prompt nor a ball to announce, so the gem counter shows
     [Theory]
     [InlineData(3, 12, "Level 3\nCompleted")]
-    [InlineData(0, 12, "Level 12\nCompleted")]
+    [InlineData(0, 16, "Level 16\nCompleted")]
     public void Level_complete_names_the_level_just_won(int levelAfterWin, int levels, string title)
     {
         var (g, ads) = Game(levels);
+        g.Scene.Settings.SetInt(Keys.RateKontrol, 1);
         OnLevel(g, levelAfterWin);
         g.Gui.PlayButonuKontrol(false);
         g.Gui.CompleteLevel(false, 0);

@@ -224,6 +224,7 @@ public class ShopTests
         Assert.Equal(3, store.GetInt("TopKullanimda"));
     }
 
+    // With no marker the number is the catalogue's own, so even 999 is one it does not hold.
     [Theory]
     [InlineData(999)]
     [InlineData(-1)]
@@ -250,5 +251,41 @@ public class ShopTests
         Assert.Equal(0, store.GetInt("TopKullanimda"));
         Assert.True(m.Rows[0]!.selected!.ActiveSelf);
         Assert.False(m.popup!.ActiveSelf);
+    }
+
+    // The texture selector's choice (marker 1), whatever its number: the catalogue leaves the ball and the store alone.
+    [Theory]
+    [InlineData(999)]
+    [InlineData(3)]
+    [InlineData(9)]
+    public void The_texture_selectors_choice_shows_no_row_in_use_and_choosing_from_the_catalogue_takes_over(int stored)
+    {
+        var (g, store) = Start(s =>
+        {
+            s.SetInt("top0", 1);
+            // Owned, so a catalogue that took the number for its own would mark that row in use.
+            s.SetInt("top" + stored.ToString(CultureInfo.InvariantCulture), 1);
+            s.SetInt("top5", 1);
+            s.SetInt("Toplar-0", 1);
+            s.SetInt("TopKullanimda", stored);
+            s.SetInt("TopKullanimda_Doku", 1);
+        });
+        var m = g.Shop;
+        var selector = g.Gui.TopSecPanel!.GetComponent<ShopTabs>()!.selector!;
+        Assert.Same(stored == 999 ? selector.anaTop : selector.Toplar[stored], m.AnaTop!.Material.MainTex);
+        Assert.DoesNotContain(g.Scene.Log.Lines, l => l.Level == LogLevel.Warning);
+        AssertAngles(new Vector3(90, 0, 0), m.AnaTop.Transform);
+
+        List(g, store, 98, 0);
+        Assert.All(m.Rows, r => Assert.False(r!.selected!.ActiveSelf));
+        Assert.True(m.Rows[0]!.select!.ActiveSelf && m.Rows[12]!.price!.GameObject.ActiveSelf);
+        Assert.Equal(stored, store.GetInt("TopKullanimda"));
+        Assert.Equal(1, store.GetInt("TopKullanimda_Doku"));
+
+        m.Rows[5]!.button!.Click();
+        Assert.Equal(5, store.GetInt("TopKullanimda"));
+        Assert.Equal(0, store.GetInt("TopKullanimda_Doku"));
+        Assert.True(m.Rows[5]!.selected!.ActiveSelf);
+        Assert.Same(m.toplar[5].texture, m.AnaTop.Material.MainTex);
     }
 }
