@@ -55,10 +55,31 @@ public class RemindTests
     }
 
     [Fact]
-    public void A_start_from_a_reminder_runs_the_game()
+    public void The_first_start_schedules_the_daily_reminder_and_only_a_start_from_it_pays()
     {
-        var (dir, _) = DueReminder();
-        var r = Executable.Run(Timeout, "--headless", "--seconds", "1", "--data-dir", dir, "--notification", "5");
-        Assert.True(r.ExitCode == 0, r.Stderr);
+        var dir = Executable.TempDir();
+        int Gems()
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")));
+            return doc.RootElement.GetProperty("int").GetProperty("Elmas").GetInt32();
+        }
+        var before = DateTimeOffset.UtcNow;
+        var first = Executable.Run(Timeout, "--headless", "--seconds", "1", "--data-dir", dir);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        var (request, due) = Assert.Single(new ReminderFile(Path.Combine(dir, ReminderFile.FileName), new Log(), TimeProvider.System).Load().Reminders);
+        Assert.Equal((1, "Velorin", TimeSpan.FromHours(48)), (request.Id, request.Title, request.Repeat));
+        Assert.InRange(due, before.AddHours(24), DateTimeOffset.UtcNow.AddHours(24));
+        var gems = Gems();
+
+        var stranger = Executable.Run(Timeout, "--headless", "--seconds", "1", "--data-dir", dir, "--notification", "9");
+        Assert.True(stranger.ExitCode == 0, stranger.Stderr);
+        Assert.Contains("9 is not a scheduled reminder; no reward", stranger.Stderr);
+        Assert.Equal(gems, Gems());
+
+        var fromIt = Executable.Run(Timeout, "--headless", "--seconds", "1", "--data-dir", dir, "--notification", "1");
+        Assert.True(fromIt.ExitCode == 0, fromIt.Stderr);
+        Assert.Equal("", fromIt.Stderr);
+        Assert.InRange(Gems() - gems, 3, 5);
+        Assert.Single(new ReminderFile(Path.Combine(dir, ReminderFile.FileName), new Log(), TimeProvider.System).Load().Reminders);
     }
 }
