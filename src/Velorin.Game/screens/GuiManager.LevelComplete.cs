@@ -48,8 +48,8 @@ public sealed partial class GuiManager
                 arrayRandom.Add(i);
             }
         }
-        // A fresh generator per draw, seeded from the scene's own source so a --seed run repeats.
-        randomize = arrayRandom.Count == 0 ? 0 : new GameRandom(Random.Range(0, int.MaxValue)).Range(0, arrayRandom.Count);
+        // From the scene's own source, so a --seed run repeats the draw.
+        randomize = arrayRandom.Count == 0 ? 0 : Random.Range(0, arrayRandom.Count);
         if (arrayRandom.Count > 0)
         {
             unlock = arrayRandom[randomize];

@@ -69,6 +69,9 @@ public class DesktopHostTests
         source.Loop = true;
         var played = false;
         using var host = new DesktopHost(scene, scene.Log, "test");
+        // The device opens on a worker; on a loaded machine that can take longer than the run, so
+        // the probe is waited for first (the requests of frames before it are kept, not dropped).
+        var open = host.Audio.IsOpen;
         host.BeforeUpdate = _ =>
         {
             if (!played)
@@ -81,7 +84,7 @@ public class DesktopHostTests
             }
         };
         host.Run(0.3, null);
-        if (host.Audio.IsOpen)
+        if (open)
         {
             Assert.True(host.Audio.Started >= 3, $"started {host.Audio.Started}");
         }
