@@ -36,6 +36,30 @@ public static class BallPreview
         }
     }
 
+    /// <summary>
+    /// Spins a shop row's preview: its transform turns about x by <paramref name="degrees"/> and the
+    /// picture follows with the frame of the roll that far on.
+    /// </summary>
+    public static void Spin(Image preview, Texture? skin, bool sideways, float degrees)
+    {
+        preview.Transform.Rotate(degrees, 0, 0);
+        if (skin != null)
+        {
+            preview.Sprite = For(skin, sideways, FrameAt(TurnedOf(preview)));
+        }
+    }
+
+    /// <summary>How far a preview has turned about x, in degrees.</summary>
+    public static float TurnedOf(Image? preview)
+    {
+        if (preview == null)
+        {
+            return 0;
+        }
+        var q = preview.Transform.LocalRotation;
+        return 2 * MathF.Atan2(q.X, q.W) * 180f / MathF.PI;
+    }
+
     /// <summary>The preview frame that shows a roll of the given degrees.</summary>
     public static int FrameAt(float degrees)
     {

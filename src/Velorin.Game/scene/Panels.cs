@@ -304,18 +304,9 @@ public static partial class SceneBuilder
         var layer = UiKit.Canvas(scene, "Reward Canvas", 40);
         layer.GetComponent<Canvas>()!.Overlay = true;
 
-        var claim = UiKit.Group(scene, layer.Transform, "WatchEarnPanel");
-        UiKit.Box(scene, claim.Transform, "Dim", new(540, 960, 1080, 1920), Dim with { A = 0.75f }).BlocksPointer = true;
-        var card = UiKit.Box(scene, claim.Transform, "Card", new(540, 960, 860, 700), UiKit.Paper, 60);
-        var c = card.Transform;
-        UiKit.Text(scene, c, "Heading", new(0, -250, 760, 80), "WELL DONE!", 68, UiKit.Ink, bold: true);
-        UiKit.Text(scene, c, "Hint", new(0, -180, 760, 50), "Your reward is ready", 38, UiKit.Ink.WithAlpha(0.6f));
-        UiKit.Box(scene, c, "Glow", new(0, -10, 240, 240), UiKit.Sky.WithAlpha(0.14f), 120);
-        UiKit.Icon(scene, c, "Gem", 0, -10, 190, Art.Gem);
-        UiKit.Text(scene, c, "Amount", new(0, 150, 400, 90), "+" + GuiManager.WatchEarnGems.ToString(System.Globalization.CultureInfo.InvariantCulture), 84, UiKit.Ink, bold: true);
-        IconPill(scene, c, "Claim Button", new(0, 270, 560, 130), Art.Gem, "CLAIM", UiKit.Good, gui.WatchEarnClaim, 60).IsDefault = true;
+        var (claim, _) = RewardCard(scene, layer.Transform, "WatchEarnPanel", "WELL DONE!", "Your reward is ready",
+            "+" + GuiManager.WatchEarnGems.ToString(System.Globalization.CultureInfo.InvariantCulture), "CLAIM", gui.WatchEarnClaim);
         gui.WatchEarnPanel = claim;
-        claim.SetActive(false);
 
         var flying = UiKit.Group(scene, layer.Transform, "WatchEarnAnimationPanel");
         // Clear, so the counter the gems land on stays in sight; it keeps taps off the screens meanwhile.
@@ -327,6 +318,26 @@ public static partial class SceneBuilder
         gui.gem = template.Transform;
         gui.WatchEarnAnimationPanel = flying;
         flying.SetActive(false);
+    }
+
+    /// <summary>
+    /// A reward's card over a dimmed screen: heading, hint, the gem in its glow, the amount and
+    /// the control that takes it (the screen's main control). Built hidden.
+    /// </summary>
+    private static (GameObject Panel, Label Amount) RewardCard(Scene scene, Transform parent, string name, string heading, string hint,
+        string amount, string caption, Action take)
+    {
+        var panel = UiKit.Group(scene, parent, name);
+        UiKit.Box(scene, panel.Transform, "Dim", new(540, 960, 1080, 1920), Dim with { A = 0.75f }).BlocksPointer = true;
+        var c = UiKit.Box(scene, panel.Transform, "Card", new(540, 960, 860, 700), UiKit.Paper, 60).Transform;
+        UiKit.Text(scene, c, "Heading", new(0, -250, 760, 80), heading, 68, UiKit.Ink, bold: true);
+        UiKit.Text(scene, c, "Hint", new(0, -180, 760, 50), hint, 38, UiKit.Ink.WithAlpha(0.6f));
+        UiKit.Box(scene, c, "Glow", new(0, -10, 240, 240), UiKit.Sky.WithAlpha(0.14f), 120);
+        UiKit.Icon(scene, c, "Gem", 0, -10, 190, Art.Gem);
+        var label = UiKit.Text(scene, c, "Amount", new(0, 150, 400, 90), amount, 84, UiKit.Ink, bold: true);
+        IconPill(scene, c, caption + " Button", new(0, 270, 560, 130), Art.Gem, caption, UiKit.Good, take, 60).IsDefault = true;
+        panel.SetActive(false);
+        return (panel, label);
     }
 
     private static GameObject RecordBadge(Scene scene, Transform parent, string name, float x, float y)

@@ -36,7 +36,7 @@ public sealed class TopSecAyarlar : Component
     public Texture? Skin { get; private set; }
 
     /// <summary>How far the preview has turned, in degrees.</summary>
-    public float Turned => onizleme == null ? 0 : AngleAboutX(onizleme.Transform);
+    public float Turned => BallPreview.TurnedOf(onizleme);
 
     public void ShowSkin(Texture skin)
     {
@@ -53,16 +53,6 @@ public sealed class TopSecAyarlar : Component
         {
             return;
         }
-        onizleme.Transform.Rotate(hiz * Time.DeltaTime, 0, 0);
-        if (Skin != null)
-        {
-            onizleme.Sprite = BallPreview.For(Skin, false, BallPreview.FrameAt(Turned));
-        }
-    }
-
-    private static float AngleAboutX(Transform t)
-    {
-        var q = t.LocalRotation;
-        return 2 * MathF.Atan2(q.X, q.W) * 180f / MathF.PI;
+        BallPreview.Spin(onizleme, Skin, false, hiz * Time.DeltaTime);
     }
 }

@@ -31,7 +31,7 @@ public sealed class TopShop : Component
     public bool Sideways { get; private set; }
 
     /// <summary>How far the preview has turned, in degrees.</summary>
-    public float Turned => mesh == null ? 0 : AngleAboutX(mesh.Transform);
+    public float Turned => BallPreview.TurnedOf(mesh);
 
     public void ShowSkin(Texture skin, bool sideways)
     {
@@ -50,16 +50,6 @@ public sealed class TopShop : Component
         {
             return;
         }
-        mesh.Transform.Rotate(hiz * Time.DeltaTime, 0, 0);
-        if (Skin != null)
-        {
-            mesh.Sprite = BallPreview.For(Skin, Sideways, BallPreview.FrameAt(Turned));
-        }
-    }
-
-    private static float AngleAboutX(Transform t)
-    {
-        var q = t.LocalRotation;
-        return 2 * MathF.Atan2(q.X, q.W) * 180f / MathF.PI;
+        BallPreview.Spin(mesh, Skin, Sideways, hiz * Time.DeltaTime);
     }
 }
