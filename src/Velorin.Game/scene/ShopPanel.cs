@@ -99,18 +99,10 @@ public static partial class SceneBuilder
     /// <summary>The catalogue's row template: a rounded tile with the preview ball and the markers of every state, all hidden.</summary>
     private static TopShop BuildShopRow(Scene scene, Vector2 size)
     {
-        var root = scene.CreateTemplate("TopShop Row");
-        var back = root.AddComponent<Image>();
-        back.Size = size;
-        back.Color = UiKit.Paper;
-        back.CornerRadius = 40;
+        var (root, _, hit) = ShopTile(scene, "TopShop Row", size);
         var row = root.AddComponent<TopShop>();
         row.lockedTile = ShopIcons.LockedTile("locked ball tile", (int)size.X, (int)size.Y, 40, -22);
         var t = root.Transform;
-        // The row's button sits on a child of the tile, so a row that cannot be clicked (locked, in use)
-        // keeps the exact colour of its state instead of the host's dimmed look of a disabled button.
-        var hit = scene.CreateObject("Hit", t).AddComponent<Button>();
-        hit.Size = size;
         row.button = hit;
 
         // A soft floor shadow under the ball keeps it from floating on the tile.
@@ -134,15 +126,8 @@ public static partial class SceneBuilder
         row.price = UiKit.Text(scene, t, "Price", new(22, 88, 130, 56), "0", 42, UiKit.Ink, bold: true);
         row.price.GameObject.SetActive(false);
 
-        var select = UiKit.Box(scene, t, "Select", new(0, 88, 176, 52), UiKit.Ink, 26);
-        UiKit.Text(scene, select.Transform, "Text", new(0, 0, 170, 52), "SELECT", 30, UiKit.Paper, bold: true);
-        row.select = select.GameObject;
-        select.GameObject.SetActive(false);
-
-        var selected = UiKit.Box(scene, t, "Selected", new(0, 88, 176, 52), UiKit.Good, 26);
-        UiKit.Text(scene, selected.Transform, "Text", new(0, 0, 170, 52), "IN USE", 30, UiKit.Paper, bold: true);
-        row.selected = selected.GameObject;
-        selected.GameObject.SetActive(false);
+        row.select = StatePill(scene, t, "Select", new(0, 88, 176, 52), UiKit.Ink, "SELECT", 30);
+        row.selected = StatePill(scene, t, "Selected", new(0, 88, 176, 52), UiKit.Good, "IN USE", 30);
 
         var badge = UiKit.Box(scene, t, "Selected Icon", new(86, -88, 56, 56), UiKit.Good, 28);
         UiKit.Icon(scene, badge.Transform, "Check", 0, 0, 36, ShopIcons.Check);
@@ -158,19 +143,12 @@ public static partial class SceneBuilder
     /// </summary>
     private static GameObject BuildTextureRow(Scene scene, Vector2 size)
     {
-        var root = scene.CreateTemplate("TopSecAyarlar Row");
-        var back = root.AddComponent<Image>();
-        back.Size = size;
-        back.Color = UiKit.Paper;
-        back.CornerRadius = 40;
+        var (root, back, hit) = ShopTile(scene, "TopSecAyarlar Row", size);
         var row = root.AddComponent<TopSecAyarlar>();
         row.fiyat = TexturePrice;
         row.arkaplan_img = back;
         row.lockedTile = ShopIcons.LockedTile("locked texture tile", (int)size.X, (int)size.Y, 40, -34, padlock: false);
         var t = root.Transform;
-        // As on the catalogue's tiles, the row's own button is a child, so its flag never dims the tile.
-        var hit = scene.CreateObject("Hit", t).AddComponent<Button>();
-        hit.Size = size;
         row.button = hit;
         var choose = scene.CreateObject("TopSec", t).AddComponent<Button>();
         choose.Size = size;
@@ -193,18 +171,37 @@ public static partial class SceneBuilder
         row.SatinAl = buy;
         buy.GameObject.SetActive(false);
 
-        var select = UiKit.Box(scene, t, "SelectGui", new(0, 108, 220, 64), UiKit.Ink, 32);
-        UiKit.Text(scene, select.Transform, "Text", new(0, 0, 210, 64), "SELECT", 34, UiKit.Paper, bold: true);
-        row.SelectGui = select.GameObject;
-        select.GameObject.SetActive(false);
-
-        var selected = UiKit.Box(scene, t, "SelectedGui", new(0, 108, 220, 64), UiKit.Good, 32);
-        UiKit.Text(scene, selected.Transform, "Text", new(0, 0, 210, 64), "IN USE", 34, UiKit.Paper, bold: true);
-        var badge = UiKit.Box(scene, selected.Transform, "Check Badge", new(118, -204, 60, 60), UiKit.Good, 30);
+        row.SelectGui = StatePill(scene, t, "SelectGui", new(0, 108, 220, 64), UiKit.Ink, "SELECT", 34);
+        row.SelectedGui = StatePill(scene, t, "SelectedGui", new(0, 108, 220, 64), UiKit.Good, "IN USE", 34);
+        var badge = UiKit.Box(scene, row.SelectedGui.Transform, "Check Badge", new(118, -204, 60, 60), UiKit.Good, 30);
         UiKit.Icon(scene, badge.Transform, "Check", 0, 0, 38, ShopIcons.Check);
-        row.SelectedGui = selected.GameObject;
-        selected.GameObject.SetActive(false);
         return root;
+    }
+
+    /// <summary>
+    /// A shop tile template: the rounded white picture and, on a child, the row's own button, so a
+    /// row that cannot be clicked (locked, in use) keeps the exact colour of its state instead of
+    /// the host's dimmed look of a disabled button.
+    /// </summary>
+    private static (GameObject Root, Image Back, Button Hit) ShopTile(Scene scene, string name, Vector2 size)
+    {
+        var root = scene.CreateTemplate(name);
+        var back = root.AddComponent<Image>();
+        back.Size = size;
+        back.Color = UiKit.Paper;
+        back.CornerRadius = 40;
+        var hit = scene.CreateObject("Hit", root.Transform).AddComponent<Button>();
+        hit.Size = size;
+        return (root, back, hit);
+    }
+
+    /// <summary>A tile's state mark (SELECT, IN USE): a pill with its caption, built hidden.</summary>
+    private static GameObject StatePill(Scene scene, Transform parent, string name, UiRect r, Color color, string caption, float fontSize)
+    {
+        var pill = UiKit.Box(scene, parent, name, r, color, r.H / 2);
+        UiKit.Text(scene, pill.Transform, "Text", new(0, 0, r.W - 8, r.H), caption, fontSize, UiKit.Paper, bold: true);
+        pill.GameObject.SetActive(false);
+        return pill.GameObject;
     }
 
     /// <summary>A purchase popup: a white card with the bought ball on a burst of light, closed by its button.</summary>

@@ -48,9 +48,11 @@ public sealed partial class GuiManager
                 arrayRandom.Add(i);
             }
         }
-        // From the scene's own source, so a --seed run repeats the draw.
-        randomize = arrayRandom.Count == 0 ? 0 : Random.Range(0, arrayRandom.Count);
-        if (arrayRandom.Count > 0)
+        // From the scene's own source, so a --seed run repeats the draw. Without a candidate the
+        // announced ball keeps its value.
+        var found = arrayRandom.Count > 0;
+        randomize = found ? Random.Range(0, arrayRandom.Count) : 0;
+        if (found)
         {
             unlock = arrayRandom[randomize];
         }
@@ -60,7 +62,8 @@ public sealed partial class GuiManager
             ElmasUi?.SetActive(false);
             return;
         }
-        if (level is 1 or >= 4 && unlock >= 0 && unlock < toplar.Length && toplar[unlock].acilacakLevel == level)
+        // The announced ball is this level's exactly when a candidate was found.
+        if (level is 1 or >= 4 && found)
         {
             if (unlockMesh != null)
             {
