@@ -15,6 +15,8 @@ public sealed class Platform
     public IUrlOpener Urls { get; set; } = new NoUrlOpener();
     public IAds Ads { get; set; } = new NoAds();
     public ISignIn SignIn { get; set; } = new NoSignIn();
+    public IBackend Backend { get; set; } = new NoBackend();
+    public IWebTextures WebTextures { get; set; } = new NoWebTextures();
     public IReminders Reminders { get; set; } = new NoReminders();
 }
 
@@ -40,12 +42,6 @@ public interface IAds
     void ShowRewarded(Action onReward);
 }
 
-/// <summary>Optional sign-in; answers arrive as callbacks on the main thread.</summary>
-public interface ISignIn
-{
-    bool IsSignedIn { get; }
-}
-
 internal sealed class NoUrlOpener : IUrlOpener
 {
     public void Open(string address) { }
@@ -61,9 +57,4 @@ internal sealed class NoAds : IAds
     public bool IsRewardedReady() => false;
     public void RequestRewarded() { }
     public void ShowRewarded(Action onReward) { }
-}
-
-internal sealed class NoSignIn : ISignIn
-{
-    public bool IsSignedIn => false;
 }

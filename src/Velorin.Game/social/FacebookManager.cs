@@ -8,7 +8,7 @@ public sealed class FacebookManager : Component
     /// <summary>Which statistic the next upload sends: 1 the level, 2 the best score.</summary>
     public int kontrol;
 
-    public bool IsSignedIn => Platform.SignIn.IsSignedIn;
+    public bool IsSignedIn => Platform.SignIn.IsLoggedIn;
 
     /// <summary>Uploads the statistic named by <see cref="kontrol"/>; nothing to upload to while signed out.</summary>
     public void kaydet() { }
