@@ -5,6 +5,7 @@ using Velorin.Desktop;
 using Velorin.Engine;
 using Velorin.Game;
 using Velorin.Reminders;
+using Velorin.Social;
 
 return App.Run(args);
 
@@ -196,7 +197,7 @@ namespace Velorin
             System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
         }
 
-        private sealed record Checked(string DataDir, string Levels, LevelTable LevelTable, ScriptInput? Script);
+        private sealed record Checked(string DataDir, string Levels, LevelTable LevelTable, ScriptInput? Script, ServicesConfig? Services);
 
         /// <summary>Everything a run needs from outside before it starts; a fault is one clear <see cref="CommandLineException"/>.</summary>
         private static Checked Check(Options o)
@@ -208,6 +209,15 @@ namespace Velorin
             if (SettingsStore.Unusable(Path.Combine(dataDir, SettingsFile)) is { } unusable)
             {
                 throw new CommandLineException(unusable);
+            }
+            ServicesConfig? services;
+            try
+            {
+                services = ServicesConfig.Load(dataDir);
+            }
+            catch (ServicesConfigException e)
+            {
+                throw new CommandLineException(e.Message);
             }
             var levels = o.LevelsFile is { } path
                 // Read through the size cap: a huge file, or a device without end, is refused without reading on.
@@ -223,7 +233,7 @@ namespace Velorin
             var script = o.ScriptFile != null
                 ? ScriptInput.Parse(Read(o.ScriptFile, "script", s => new StreamReader(s).ReadToEnd()), o.ScriptFile)
                 : null;
-            return new Checked(dataDir, levels, levelTable, script);
+            return new Checked(dataDir, levels, levelTable, script, services);
         }
 
         /// <summary>The version the build stamped, without the source revision some builds append.</summary>

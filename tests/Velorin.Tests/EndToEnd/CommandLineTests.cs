@@ -85,6 +85,25 @@ public class CommandLineTests
         Assert.EndsWith("info velorin stopped", File.ReadAllLines(Path.Combine(dir, "velorin.log"))[^1]);
     }
 
+    [Theory]
+    [InlineData("not valid JSON", "{\"signIn\":")]
+    [InlineData("no \"backend\"", "{\"signIn\":{\"appId\":\"1\",\"clientToken\":\"t\"}}")]
+    [InlineData("must use https", "{\"signIn\":{\"appId\":\"1\",\"clientToken\":\"t\",\"graphUrl\":\"http://graph.example\"},\"backend\":{\"titleId\":\"A1\"}}")]
+    [InlineData("unknown member \"titelId\"", "{\"signIn\":{\"appId\":\"1\",\"clientToken\":\"t\"},\"backend\":{\"titelId\":\"A1\"}}")]
+    [InlineData("clientToken must be", "{\"signIn\":{\"appId\":\"1\",\"clientToken\":\"sec ret\"},\"backend\":{\"titleId\":\"A1\"}}")]
+    public void A_bad_services_file_prints_one_line_and_exits_2_without_showing_its_secret(string says, string json)
+    {
+        var dir = Executable.TempDir();
+        File.WriteAllText(Path.Combine(dir, "services.json"), json);
+        var r = Executable.Run(Timeout, "--headless", "--seconds", "1", "--data-dir", dir);
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("services.json", line);
+        Assert.Contains(says, line);
+        Assert.DoesNotContain("sec ret", line);
+        Assert.False(File.Exists(Path.Combine(dir, "settings.json")));
+    }
+
     [Fact]
     public void A_malformed_level_file_stops_the_game_before_play()
     {
