@@ -225,6 +225,8 @@ public class WebBackendTests
         { 200, """{"code":200,"status":"OK","data":{"PlayFabId":7,"SessionTicket":"A1-ticket"}}""", 200, (int)BackendErrorCode.JsonParseError, null },
         // A ticket that would end its header line is no ticket.
         { 200, """{"code":200,"status":"OK","data":{"PlayFabId":"A1","SessionTicket":"A1\r\nX-Admin: yes"}}""", 200, (int)BackendErrorCode.JsonParseError, null },
+        // An answer far larger than any of ours is not read to its end.
+        { 200, "{\"code\":200,\"status\":\"OK\",\"data\":{\"Pad\":\"" + new string('x', WebBackend.MaxAnswerBytes) + "\"}}", 0, (int)BackendErrorCode.ConnectionError, null },
     };
 
     [Theory]

@@ -33,8 +33,12 @@ public sealed partial class WebBackend : IBackend, IDisposable
             : new HttpClient(handler, disposeHandler: false);
         // The settings' timeout is applied per attempt by BackendHttp, which can tell it from closing.
         client.Timeout = Timeout.InfiniteTimeSpan;
+        // A full page of a hundred rows is some tens of kilobytes; more than this is not an answer of ours.
+        client.MaxResponseContentBufferSize = MaxAnswerBytes;
         http = new BackendHttp(client, settings.Url, settings.Timeout, delay ?? Task.Delay, log);
     }
+
+    public const int MaxAnswerBytes = 1 << 20;
 
     public string TitleId { get; }
 
