@@ -38,6 +38,22 @@ public sealed class UiSystem
 
     public InputField? Focused => focused;
 
+    /// <summary>Puts the typing cursor into <paramref name="field"/>, as a click on it would, or nowhere for null; a field being edited ends its edit.</summary>
+    public void Focus(InputField? field)
+    {
+        if (focused == field)
+        {
+            return;
+        }
+        var previous = focused;
+        focused = field;
+        if (field != null)
+        {
+            field.Focused = true;
+        }
+        previous?.EndEdit();
+    }
+
     /// <summary>Active widgets back to front: normal canvases by sort order, then the overlay layer's; each tree depth first.</summary>
     public IReadOnlyList<Widget> DrawList()
     {
