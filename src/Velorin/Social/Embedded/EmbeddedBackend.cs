@@ -317,6 +317,8 @@ public sealed class EmbeddedBackend : IBackend, IDisposable
         {
             throw new Damaged("its integrity check failed");
         }
+        // Looked at and made under one write lock, so two starts on a new file cannot both make the tables.
+        using var tx = c.BeginTransaction();
         var version = Convert.ToInt32(Scalar(c, "PRAGMA user_version"), System.Globalization.CultureInfo.InvariantCulture);
         if (version == SchemaVersion)
         {
@@ -326,7 +328,6 @@ public sealed class EmbeddedBackend : IBackend, IDisposable
         {
             throw new Damaged("it holds tables that are not the leaderboard's");
         }
-        using var tx = c.BeginTransaction();
         Execute(c, """
             CREATE TABLE accounts (
                 playfab_id TEXT PRIMARY KEY,
