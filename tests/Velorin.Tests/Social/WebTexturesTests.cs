@@ -241,11 +241,17 @@ public class WebTexturesTests
         await using var _ = server;
         using var __ = pictures;
         var requests = Enumerable.Range(0, 9).Select(i => pictures.Get(At(server, $"pictures/held.png?n={i}"))).ToArray();
-        WaitFor(() => server.InHeld == WebTextures.MaxInFlight, "six downloads reached the server");
-        // Were the queue not kept, the rest would arrive in this while.
-        Thread.Sleep(300);
-        Assert.Equal(WebTextures.MaxInFlight, server.InHeld);
-        server.ReleaseHeld();
+        try
+        {
+            WaitFor(() => server.InHeld >= WebTextures.MaxInFlight, "six downloads reached the server");
+            // Were the queue not kept, the rest would arrive in this while.
+            Thread.Sleep(300);
+            Assert.Equal(WebTextures.MaxInFlight, server.InHeld);
+        }
+        finally
+        {
+            server.ReleaseHeld();
+        }
         FrameUntilDone(scene, requests);
         Assert.All(requests, r => Assert.Equal(TextureRequestResult.Success, r.Result));
         Assert.Equal(WebTextures.MaxInFlight, server.MostHeldAtOnce);
