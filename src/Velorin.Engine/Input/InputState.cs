@@ -11,7 +11,7 @@ public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Posi
 
 /// <summary>
 /// This frame's input, set by the host before the update: touches (the mouse is finger 0), keys
-/// pressed this frame and characters typed.
+/// pressed this frame, characters typed and the turn of the mouse wheel.
 /// </summary>
 public sealed class InputState
 {
@@ -26,6 +26,9 @@ public sealed class InputState
     /// <summary>Where the pointer is, for hover; null when the window has no pointer.</summary>
     public Vector2? Pointer { get; set; }
 
+    /// <summary>Notches the wheel turned this frame: positive away from the player (towards the top of a list), negative towards.</summary>
+    public float ScrollDelta { get; set; }
+
     public bool KeyPressed(Key key) => pressed.Contains(key);
 
     public void AddTouch(Touch t) => touches.Add(t);
@@ -39,5 +42,6 @@ public sealed class InputState
         touches.Clear();
         pressed.Clear();
         typed.Clear();
+        ScrollDelta = 0f;
     }
 }

@@ -13,6 +13,13 @@ public sealed class Texture(string name, int width, int height, Func<byte[]> gen
     public int Width { get; } = width;
     public int Height { get; } = height;
 
+    /// <summary>
+    /// Made at run time, a downloaded picture say: the host keeps its GPU copy only while it is
+    /// drawn, and forgets it some while after, so pictures scrolled away do not pile up on the GPU
+    /// and one nobody holds any more can be collected. Drawn again, it is uploaded again.
+    /// </summary>
+    public bool Transient { get; init; }
+
     /// <summary>Row-major, top row first, four bytes a pixel. Made once even when asked from several threads (a host may make them ahead on workers).</summary>
     public byte[] Pixels
     {

@@ -4,7 +4,8 @@ namespace Velorin.Engine;
 
 /// <summary>
 /// The widget side of input: which control a touch is over, clicks (press and release on the same
-/// interactable control), the submit keys, text field focus and typing. Also the draw order the host follows.
+/// interactable control), the submit keys, text field focus and typing, scrolling by wheel and drag.
+/// Also the draw order the host follows, with the viewport that clips each widget.
 /// </summary>
 public sealed class UiSystem
 {
@@ -14,10 +15,19 @@ public sealed class UiSystem
     private readonly Scene scene;
     private readonly List<Canvas> canvases = [];
     private readonly List<Widget> drawList = [];
+    private readonly List<RectF?> clips = [];
     private int overlayStart;
     private Widget? pressed;
     private InputField? focused;
     private bool keyTapSubmitted;
+    // The view a touch began on, where it was and how far the view was scrolled then.
+    private ScrollView? dragView;
+    private Vector2 dragFrom;
+    private float dragFromOffset;
+    private bool dragging;
+
+    /// <summary>How far a finger moves from where it pressed, in canvas units, before the press is a drag rather than a tap.</summary>
+    public const float DragThreshold = 24f;
 
     internal UiSystem(Scene scene) => this.scene = scene;
 
@@ -33,6 +43,10 @@ public sealed class UiSystem
         if (focused?.GameObject.IsDestroyed == true)
         {
             focused = null;
+        }
+        if (dragView?.GameObject.IsDestroyed == true)
+        {
+            dragView = null;
         }
     }
 
@@ -58,6 +72,7 @@ public sealed class UiSystem
     public IReadOnlyList<Widget> DrawList()
     {
         drawList.Clear();
+        clips.Clear();
         var canvases = SortedCanvases();
         foreach (var overlay in (ReadOnlySpan<bool>)[false, true])
         {
@@ -69,7 +84,7 @@ public sealed class UiSystem
             {
                 if (c.Overlay == overlay && c.GameObject.ActiveInHierarchy)
                 {
-                    Collect(c.Transform);
+                    Collect(c.Transform, null);
                 }
             }
         }
@@ -92,14 +107,27 @@ public sealed class UiSystem
         return canvases;
     }
 
-    private void Collect(Transform t)
+    /// <summary>
+    /// The viewport that clips the widget at <paramref name="index"/> of the last <see cref="DrawList"/>,
+    /// in canvas units: where the scroll views above it overlap; null when none is above it.
+    /// </summary>
+    public RectF? ClipAt(int index) => clips[index];
+
+    private void Collect(Transform t, RectF? clip)
     {
+        var inner = clip;
         var comps = t.GameObject.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Widget w && w.Enabled)
             {
                 drawList.Add(w);
+                clips.Add(clip);
+                if (w is ScrollView)
+                {
+                    // Its own look is not clipped by it, only what hangs below it.
+                    inner = clip is { } outer ? outer.Intersect(w.CanvasRect) : w.CanvasRect;
+                }
             }
         }
         var children = t.Children;
@@ -108,12 +136,15 @@ public sealed class UiSystem
             var child = children[i];
             if (child.GameObject.ActiveSelf && !child.GameObject.IsDestroyed)
             {
-                Collect(child);
+                Collect(child, inner);
             }
         }
     }
 
-    /// <summary>The top-most active control a touch at this canvas point reaches, or null; only overlay ones while an overlay shows.</summary>
+    /// <summary>
+    /// The top-most active control a touch at this canvas point reaches, or null; only overlay ones
+    /// while an overlay shows, and under a scroll view only the part inside its viewport.
+    /// </summary>
     public Widget? ControlAt(Vector2 p)
     {
         var list = DrawList();
@@ -121,7 +152,7 @@ public sealed class UiSystem
         for (var i = list.Count - 1; i >= bottom; i--)
         {
             var w = list[i];
-            if (w.IsControl && w.CanvasRect.Contains(p))
+            if (w.IsControl && w.CanvasRect.Contains(p) && (clips[i] is not { } clip || clip.Contains(p)))
             {
                 return w;
             }
@@ -175,6 +206,11 @@ public sealed class UiSystem
             keyTapSubmitted = true;
             main.Click();
         }
+        if (input.ScrollDelta != 0f && input.Pointer is { } at && ScrollView.Around(ControlAt(at)) is { } wheeled)
+        {
+            // Turned away from the player, the wheel brings the top of the list into view.
+            wheeled.ScrollTo(wheeled.Offset - input.ScrollDelta * wheeled.WheelStep);
+        }
         if (input.TouchCount > 0)
         {
             var t = input.GetTouch(0);
@@ -183,6 +219,10 @@ public sealed class UiSystem
                 if (t.Phase == TouchPhase.Began)
                 {
                     pressed = ControlAt(t.Position);
+                    dragView = ScrollView.Around(pressed);
+                    dragFrom = t.Position;
+                    dragFromOffset = dragView?.Offset ?? 0f;
+                    dragging = false;
                     if (focused != null && pressed != focused)
                     {
                         var f = focused;
@@ -194,6 +234,14 @@ public sealed class UiSystem
                         focused = field;
                         field.Focused = true;
                     }
+                }
+                if (t.Phase is TouchPhase.Moved or TouchPhase.Stationary or TouchPhase.Ended)
+                {
+                    Drag(t.Position);
+                }
+                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+                {
+                    dragView = null;
                 }
                 if (t.Phase == TouchPhase.Ended)
                 {
@@ -209,6 +257,27 @@ public sealed class UiSystem
         if (focused != null)
         {
             Type(focused, input);
+        }
+    }
+
+    /// <summary>
+    /// Once the finger has moved far enough from its press, the view under the press follows it and
+    /// the press is no longer a click on whatever it began on.
+    /// </summary>
+    private void Drag(Vector2 at)
+    {
+        if (dragView == null || !dragView.IsActiveAndEnabled)
+        {
+            return;
+        }
+        if (!dragging && Vector2.Distance(at, dragFrom) > DragThreshold)
+        {
+            dragging = true;
+            pressed = null;
+        }
+        if (dragging)
+        {
+            dragView.ScrollTo(dragFromOffset + dragView.FromCanvas(dragFrom.Y - at.Y));
         }
     }
 

@@ -51,6 +51,19 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+
+    /// <summary>Whether the two share some area; touching edges do not count.</summary>
+    public bool Overlaps(RectF o) => X < o.X + o.Width && o.X < X + Width && Y < o.Y + o.Height && o.Y < Y + Height;
+
+    /// <summary>The part inside both; of zero size where they do not meet.</summary>
+    public RectF Intersect(RectF o)
+    {
+        var x = MathF.Max(X, o.X);
+        var y = MathF.Max(Y, o.Y);
+        var w = MathF.Max(0f, MathF.Min(X + Width, o.X + o.Width) - x);
+        var h = MathF.Max(0f, MathF.Min(Y + Height, o.Y + o.Height) - y);
+        return new RectF(x, y, w, h);
+    }
 }
 
 /// <summary>Text; "\n" breaks lines.</summary>

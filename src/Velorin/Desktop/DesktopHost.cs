@@ -196,6 +196,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The 3D pass, for the benchmark that records what it draws.</summary>
     internal SceneRenderer Renderer => renderer;
 
+    /// <summary>The GPU copies, for tests of when transient ones are let go.</summary>
+    internal GpuCache Gpu => gpu;
+
     /// <summary>
     /// Runs frames until the window is closed, a stop is requested or <paramref name="seconds"/>
     /// of game time have passed; then saves the last frame as a PNG when a path is given.
@@ -213,6 +216,7 @@ public sealed class DesktopHost : IDisposable
             frameBox = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Scene.Step(Raylib.GetFrameTime(), feed, draw, gui);
             Rlgl.DrawRenderBatchActive();
+            gpu.EndFrame();
             LastUpdateAndDrawMs = watch.Elapsed.TotalMilliseconds;
             totalMs += LastUpdateAndDrawMs;
             FramesDrawn++;

@@ -9,7 +9,8 @@ namespace Velorin.Desktop;
 /// <summary>
 /// GPU copies of the engine's meshes and textures, made once and parked in their HostData slot.
 /// Each copy remembers which cache made it, so a later window (tests open several) never uses a
-/// handle from a closed GL context.
+/// handle from a closed GL context. Transient textures are the exception: their copies are let go
+/// once they have not been drawn for <see cref="TransientKeepFrames"/> frames.
 /// </summary>
 internal sealed class GpuCache : IDisposable
 {
@@ -19,6 +20,8 @@ internal sealed class GpuCache : IDisposable
         public Texture2D Texture = texture;
         public bool Repeats = true;
         public bool Mipmapped;
+        /// <summary>The frame it was last drawn in, for transient textures.</summary>
+        public long LastDrawn;
     }
 
     internal sealed class GpuMesh(GpuCache owner, Mesh mesh, float radius)
@@ -30,6 +33,8 @@ internal sealed class GpuCache : IDisposable
     }
 
     private readonly List<EngineTexture> textures = [];
+    private readonly List<EngineTexture> transient = [];
+    private long frame;
     private readonly List<EngineMesh> meshes = [];
     private readonly Log log;
 
@@ -38,6 +43,12 @@ internal sealed class GpuCache : IDisposable
         this.log = log;
         White = UploadPixels([255, 255, 255, 255], 1, 1, mipmaps: false);
     }
+
+    /// <summary>How many frames a transient texture may go undrawn before its GPU copy is released: about five seconds at 60 a second.</summary>
+    internal int TransientKeepFrames { get; set; } = 300;
+
+    /// <summary>Transient textures with a GPU copy now.</summary>
+    internal int TransientCount => transient.Count;
 
     /// <summary>The 1x1 white texture used where a material has none.</summary>
     public Texture2D White { get; }
@@ -67,7 +78,40 @@ internal sealed class GpuCache : IDisposable
             g.Repeats = repeat;
             Raylib.SetTextureWrap(g.Texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         }
+        g.LastDrawn = frame;
         return g.Texture;
+    }
+
+    /// <summary>
+    /// Called once a frame after its drawing has been flushed: releases the GPU copies of transient
+    /// textures not drawn for a while and lets go of the textures themselves.
+    /// </summary>
+    public void EndFrame()
+    {
+        frame++;
+        for (var i = transient.Count - 1; i >= 0; i--)
+        {
+            var t = transient[i];
+            if (t.HostData is GpuTexture g && g.Owner == this && frame - g.LastDrawn <= TransientKeepFrames)
+            {
+                continue;
+            }
+            Release(t);
+            transient[i] = transient[^1];
+            transient.RemoveAt(transient.Count - 1);
+        }
+    }
+
+    private void Release(EngineTexture t)
+    {
+        if (t.HostData is GpuTexture g && g.Owner == this)
+        {
+            if (g.Texture.Id != White.Id)
+            {
+                Raylib.UnloadTexture(g.Texture);
+            }
+            t.HostData = null;
+        }
     }
 
     /// <summary>
@@ -89,7 +133,7 @@ internal sealed class GpuCache : IDisposable
         }
         var g = new GpuTexture(this, tex) { Mipmapped = mipmaps };
         t.HostData = g;
-        textures.Add(t);
+        (t.Transient ? transient : textures).Add(t);
         return g;
     }
 
@@ -236,14 +280,11 @@ internal sealed class GpuCache : IDisposable
     {
         foreach (var t in textures)
         {
-            if (t.HostData is GpuTexture g && g.Owner == this)
-            {
-                if (g.Texture.Id != White.Id)
-                {
-                    Raylib.UnloadTexture(g.Texture);
-                }
-                t.HostData = null;
-            }
+            Release(t);
+        }
+        foreach (var t in transient)
+        {
+            Release(t);
         }
         foreach (var m in meshes)
         {
@@ -254,6 +295,7 @@ internal sealed class GpuCache : IDisposable
             }
         }
         textures.Clear();
+        transient.Clear();
         meshes.Clear();
         Raylib.UnloadTexture(White);
     }

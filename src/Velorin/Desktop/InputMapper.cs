@@ -4,7 +4,7 @@ using Velorin.Engine;
 
 namespace Velorin.Desktop;
 
-/// <summary>Mouse and keyboard to the scene's touches, keys and typed characters.</summary>
+/// <summary>Mouse and keyboard to the scene's touches, wheel, keys and typed characters.</summary>
 internal sealed class InputMapper
 {
     private static readonly (KeyboardKey From, Key To)[] Keys =
@@ -76,6 +76,7 @@ internal sealed class InputMapper
         }
         else
         {
+            input.ScrollDelta += frame.Wheel;
             FeedMouse(input, box, frame);
             FeedKeyTap(input, spaces);
         }
@@ -201,6 +202,8 @@ internal sealed class RawInput
     public List<ButtonEvent> Buttons { get; } = [];
     /// <summary>Key presses since the last frame, in order; a key pressed twice is here twice.</summary>
     public List<KeyboardKey> Keys { get; } = [];
+    /// <summary>Notches the wheel turned since the last frame, positive away from the player.</summary>
+    public float Wheel { get; set; }
     /// <summary>Backspace held long enough to repeat this frame.</summary>
     public bool BackspaceRepeat { get; set; }
     /// <summary>Characters typed, as Unicode code points.</summary>
@@ -227,6 +230,7 @@ internal sealed class RawInput
         OnScreen = Raylib.IsCursorOnScreen();
         Mouse = Raylib.GetMousePosition();
         Down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Wheel = Raylib.GetMouseWheelMove();
         if (MouseButtonQueue.Installed)
         {
             MouseButtonQueue.Take(Buttons);

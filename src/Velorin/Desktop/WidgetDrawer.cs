@@ -4,7 +4,10 @@ using Image = Velorin.Engine.Image;
 
 namespace Velorin.Desktop;
 
-/// <summary>Draws the active widgets back to front through the painter.</summary>
+/// <summary>
+/// Draws the active widgets back to front through the painter, those under a scroll view cut to
+/// its viewport. It is called inside the canvas's scissor and leaves that scissor set.
+/// </summary>
 internal static class WidgetDrawer
 {
     public static void Draw(Scene scene, UiPainter p)
@@ -12,6 +15,7 @@ internal static class WidgetDrawer
         var list = scene.Ui.DrawList();
         var pressed = scene.Ui.Pressed;
         var realNow = scene.Time.RealNow;
+        RectF? scissor = null;
         for (var i = 0; i < list.Count; i++)
         {
             var w = list[i];
@@ -19,6 +23,18 @@ internal static class WidgetDrawer
             if (rect.Width <= 0f || rect.Height <= 0f)
             {
                 continue;
+            }
+            var clip = scene.Ui.ClipAt(i);
+            if (clip is { } c && !c.Overlaps(rect))
+            {
+                // Scrolled out of sight: not drawn at all, so its textures are not kept on the GPU for it.
+                continue;
+            }
+            if (clip != scissor)
+            {
+                // A view's rows follow one another in the list, so this changes at its edges only.
+                Scissor(p, clip);
+                scissor = clip;
             }
             var s = w.Transform.LossyScale;
             var k = MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y));
@@ -61,6 +77,27 @@ internal static class WidgetDrawer
                     break;
             }
         }
+        if (scissor != null)
+        {
+            Scissor(p, null);
+        }
+    }
+
+    /// <summary>Limits drawing to the canvas, or to the part of <paramref name="clip"/> on it, in whole window pixels.</summary>
+    private static void Scissor(UiPainter p, RectF? clip)
+    {
+        var (x, y, w, h) = p.Box.CanvasPixels;
+        if (clip is { } c)
+        {
+            var r = p.Box.ToWindow(c);
+            var x0 = Math.Max(x, (int)MathF.Round(r.X));
+            var y0 = Math.Max(y, (int)MathF.Round(r.Y));
+            var x1 = Math.Min(x + w, (int)MathF.Round(r.X + r.Width));
+            var y1 = Math.Min(y + h, (int)MathF.Round(r.Y + r.Height));
+            (x, y, w, h) = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        // raylib's scissor does not nest: each call replaces the last, flushing what was batched under it.
+        Raylib_cs.Raylib.BeginScissorMode(x, y, w, h);
     }
 
     private static void DrawImage(UiPainter p, Image img, RectF rect, float scale, Widget? pressed)

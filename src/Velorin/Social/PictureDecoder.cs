@@ -31,7 +31,8 @@ public static class PictureDecoder
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             var pixels = image.Data;
             error = null;
-            return new Texture(name, image.Width, image.Height, () => pixels);
+            // Drawn for a while and then scrolled away or replaced: the host need not keep it on the GPU.
+            return new Texture(name, image.Width, image.Height, () => pixels) { Transient = true };
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

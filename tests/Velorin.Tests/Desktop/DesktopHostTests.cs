@@ -31,7 +31,7 @@ public class LetterboxTests
 }
 
 /// <summary>raylib has one window per process, so every test that opens one lives in this class and runs in turn.</summary>
-public class DesktopHostTests
+public partial class DesktopHostTests
 {
     [WindowFact]
     public void Draws_the_world_with_plus_x_on_the_right_and_saves_the_last_frame()
