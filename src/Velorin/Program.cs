@@ -88,12 +88,14 @@ namespace Velorin
             using var signals = new StopSignals();
             // Set before the scene is built: the game asks at its creation whether it was opened from a reminder.
             using var reminders = new DesktopReminders(c.DataDir, log, TimeProvider.System, SessionBus(), o.Notification);
+            SocialServices? social = null;
             GameScene Build()
             {
                 var settings = new SettingsStore(Path.Combine(c.DataDir, SettingsFile), log);
                 var scene = new Scene(settings, log, new GameRandom(o.Seed));
                 scene.Platform.Urls = new DesktopUrlOpener(log);
                 scene.Platform.Reminders = reminders;
+                social = SocialServices.Install(scene, c.DataDir, c.Services, log);
                 var built = SceneBuilder.Build(scene, c.Levels, c.LevelTable);
                 reminders.Attach(scene);
                 return built;
@@ -162,6 +164,7 @@ namespace Velorin
                 }
             }
             game.Scene.Settings.Flush();
+            social?.Dispose();
             log.Info("velorin stopped");
             return exitCode;
         }
