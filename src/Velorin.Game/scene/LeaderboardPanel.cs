@@ -9,7 +9,8 @@ public static partial class SceneBuilder
 {
     private static readonly Color RowPlate = Color.FromHex("#F1F4FB");
     private static readonly Color AvatarBack = Color.FromHex("#C9D7F5");
-    // The bottom bar's plate made opaque: the profile widget covers the "signed out" line under it.
+    // The bars' plate made opaque, for the profile's bar: the ranking's rows go under it, and the
+    // widget's own plate covers the "signed out" line.
     private static readonly Color BarSolid = UiKit.Plate.WithAlpha(1f);
 
     /// <summary>The leaderboard button's faces, [0] signed in, [1] signed out (with a sign-in badge); round like the shop's and the settings'.</summary>
@@ -127,7 +128,8 @@ public static partial class SceneBuilder
     /// </summary>
     private static void BuildRankingPanel(Scene scene, Transform t, FacebookManager face)
     {
-        UiKit.Box(scene, t, "Card", new(540, 995, 1000, 1510), UiKit.Paper, 56);
+        // Its foot runs on under the bottom bar, so rows past the bar's edge go under it.
+        UiKit.Box(scene, t, "Card", new(540, 1020, 1000, 1560), UiKit.Paper, 56);
         UiKit.Icon(scene, t, "Crown", 330, 315, 64, CrownIcon, Gold);
         UiKit.Text(scene, t, "Heading", new(560, 315, 500, 70), "TOP PLAYERS", 52, UiKit.Ink, bold: true);
 

@@ -53,9 +53,9 @@ public static partial class SceneBuilder
         IconPill(scene, earn.Transform, "Watch And Earn", new(0, 0, 640, 112), VideoIcon, "FREE GEMS", UiKit.Good, gui.TopSecRevardedReklamGoster, 48, reward: "+5");
         gui.reklambutonui = earn;
 
-        // The profile widget goes in over the line; BuildSocial adds its container.
+        // Solid: the ranking's rows run on under it. The profile widget goes in over the line; BuildSocial adds its container.
         var profile = UiKit.Node(scene, t, "faceprofil", 540, 1830);
-        UiKit.Box(scene, profile.Transform, "Back", bar, UiKit.Plate, 56).BlocksPointer = true;
+        UiKit.Box(scene, profile.Transform, "Back", bar, BarSolid, 56).BlocksPointer = true;
         UiKit.Text(scene, profile.Transform, "Signed Out", new(0, 0, 900, 60), "Signed out", 40, Faint, bold: true);
         gui.faceprofil = profile;
         profile.SetActive(false);
