@@ -39,10 +39,6 @@ public sealed class FacebookSiralamaPrefab : Component
                 yield break;
             }
         }
-        if (GameObject.IsDestroyed)
-        {
-            yield break;
-        }
         prof_loading?.SetActive(false);
         if (request.Result != TextureRequestResult.Success || request.Texture == null)
         {
