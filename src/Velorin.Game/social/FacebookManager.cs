@@ -244,10 +244,10 @@ public sealed partial class FacebookManager : Component
         {
             return;
         }
-        var gen = generation;
+        // A sign-out or a newer profile answer destroys the widget; its picture is then no one's.
         SignIn.GraphGet(Util.GetPictureURL(id, 140, 140, null), picture =>
         {
-            if (Current(gen) && !widget.GameObject.IsDestroyed)
+            if (!widget.GameObject.IsDestroyed)
             {
                 ProfilResmi(widget, picture);
             }
