@@ -46,9 +46,6 @@ public sealed partial class FacebookManager : Component
 
     public bool IsSignedIn => SignIn.IsLoggedIn;
 
-    /// <summary>Whether the sign-in's own screen covers the game now (and the game's clock stands).</summary>
-    public bool GameCovered => covered;
-
     public override void Awake()
     {
         // Where the desktop has no sign-in the button is not there at all, rather than dead.
