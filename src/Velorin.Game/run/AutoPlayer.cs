@@ -9,6 +9,10 @@ namespace Velorin.Game;
 /// path with the ring's present speed and checks that every angle the ball will cover on the
 /// ring is open. Fed once a frame by the host, before the update.
 /// </summary>
+/// <remarks>
+/// Where a sign-in is offered it signs in once from the main menu, giving its name on the sign-in's
+/// card, then opens the ranking once, reads it and closes it, and plays on.
+/// </remarks>
 public sealed class AutoPlayer(GameScene game)
 {
     private const float BallRadius = 0.45f;
@@ -16,8 +20,14 @@ public sealed class AutoPlayer(GameScene game)
     private const float SafetyDegrees = 3f;
     private readonly List<Button> buttons = [];
     private const double ScreenPause = 0.6, ReadingPause = 1.5;
-    // Screens that are not panels: the claim panel, the gem flight, the daily reward.
-    private const int ClaimOnScreen = -11, GemsFlying = -12, DailyRewardOnScreen = -13;
+    // Screens that are not panels: the claim panel, the gem flight, the daily reward, the sign-in's card.
+    private const int ClaimOnScreen = -11, GemsFlying = -12, DailyRewardOnScreen = -13, SignInOnScreen = -14;
+    // The sign-in's card: its name field and its way out, by their object names.
+    public const string SignInNameField = "Sign In Name", SignInCancel = "Sign In Cancel", SignInName = "Autoplay";
+    // How long the main menu waits for a sign-in's answer before it plays on without one.
+    private const double SignInWait = 5;
+    private bool signInPressed, rankingOpened;
+    private double signInWaitUntil;
     // Four stars: the rating is recorded without sending the player to the store page.
     private const int StarsGiven = 4;
     private Touch? release;
@@ -55,7 +65,14 @@ public sealed class AutoPlayer(GameScene game)
             return;
         }
         var reward = game.DailyReward.OdulGui;
-        if (shown == GuiManager.Game && !p.gui_kontrol && reward?.ActiveSelf != true)
+        var (nameField, cancel) = SignInCardShown(scene);
+        var signInCard = nameField != null || cancel != null;
+        if (signInCard)
+        {
+            // The answer comes once the card has gone; the main menu waits that long for it.
+            signInWaitUntil = now + SignInWait;
+        }
+        if (shown == GuiManager.Game && !p.gui_kontrol && reward?.ActiveSelf != true && !signInCard)
         {
             // Now and then a part is played carelessly, so that runs are lost and the game-over
             // screen's offers are used too; the game over ends the carelessness.
@@ -72,7 +89,8 @@ public sealed class AutoPlayer(GameScene game)
             return;
         }
         // Screens: a short pause after each screen appears and after each press, as a person would take.
-        var screen = reward?.ActiveSelf == true ? DailyRewardOnScreen
+        var screen = signInCard ? SignInOnScreen
+            : reward?.ActiveSelf == true ? DailyRewardOnScreen
             : gui.WatchEarnPanel?.ActiveSelf == true ? ClaimOnScreen
             : gui.WatchEarnAnimationPanel?.ActiveSelf == true ? GemsFlying
             : shown;
@@ -84,17 +102,24 @@ public sealed class AutoPlayer(GameScene game)
         {
             lastScreen = screen;
             // The end screens are read before a choice is made.
-            nextScreenAction = now + (screen is GuiManager.GameOver or GuiManager.LevelComplete ? ReadingPause : ScreenPause);
+            nextScreenAction = now + (screen is GuiManager.GameOver or GuiManager.LevelComplete or GuiManager.Leaderboard ? ReadingPause : ScreenPause);
         }
         if (now < nextScreenAction)
         {
+            return;
+        }
+        if (screen == SignInOnScreen)
+        {
+            SignInCardStep(scene, nameField, cancel);
+            nextScreenAction = now + ScreenPause;
             return;
         }
         var button = screen switch
         {
             ClaimOnScreen => FindButton(gui.WatchEarnPanel!, "CLAIM"),
             DailyRewardOnScreen => FindButton(reward!, "COLLECT"),
-            GuiManager.MainMenu => FindButton(gui.Paneller[0], "PLAY"),
+            GuiManager.MainMenu => MainMenuChoice(gui, scene.Platform.SignIn, now),
+            GuiManager.Leaderboard => FindNamed(gui.UstPanel, "Top Bar Close"),
             GuiManager.Pause => FindButton(gui.Paneller[2], "RESUME"),
             GuiManager.GameOver => GameOverChoice(gui, p, ads),
             GuiManager.LevelComplete => LevelCompleteChoice(gui, ads),
@@ -104,6 +129,83 @@ public sealed class AutoPlayer(GameScene game)
         {
             Press(scene, button.CanvasRect.Center, fromKey: false);
             nextScreenAction = now + ScreenPause;
+        }
+    }
+
+    /// <summary>
+    /// Where a sign-in is offered: the leaderboard button once to sign in (then a wait for the
+    /// answer), once signed in the button again for the ranking; otherwise PLAY.
+    /// </summary>
+    private Button? MainMenuChoice(GuiManager gui, ISignIn signIn, double now)
+    {
+        var ranking = game.Facebook.leaderBoard;
+        if (signIn.IsAvailable && ranking != null)
+        {
+            if (!signIn.IsLoggedIn && !signInPressed)
+            {
+                signInPressed = true;
+                signInWaitUntil = now + SignInWait;
+                return ranking;
+            }
+            if (signIn.IsLoggedIn && !rankingOpened)
+            {
+                rankingOpened = true;
+                return ranking;
+            }
+            if (!signIn.IsLoggedIn && now < signInWaitUntil)
+            {
+                return null;
+            }
+        }
+        return FindButton(gui.Paneller[GuiManager.MainMenu], "PLAY");
+    }
+
+    /// <summary>The sign-in's card on an overlay: its name field, or else its cancel (a card that asks for something this player cannot give).</summary>
+    private (InputField? Field, Button? Cancel) SignInCardShown(Scene scene)
+    {
+        if (!scene.Platform.SignIn.IsAvailable || !scene.Ui.OverlayShown)
+        {
+            return (null, null);
+        }
+        var field = scene.Find(SignInNameField)?.GetComponent<InputField>();
+        if (field is { IsActiveAndEnabled: true })
+        {
+            return (field, null);
+        }
+        var cancel = scene.Find(SignInCancel)?.GetComponent<Button>();
+        return cancel is { IsActiveAndEnabled: true } ? (null, cancel) : (null, null);
+    }
+
+    /// <summary>One step on the card, as a person takes them: focus the field, type the name, press Enter (again, for the card's own button, if it stays).</summary>
+    private void SignInCardStep(Scene scene, InputField? field, Button? cancel)
+    {
+        if (field == null)
+        {
+            if (cancel is { Interactable: true })
+            {
+                Press(scene, cancel.CanvasRect.Center, fromKey: false);
+            }
+            return;
+        }
+        if (field.Text == SignInName)
+        {
+            scene.Input.PressKey(Key.Enter);
+            scene.Input.Type('\n');
+        }
+        else if (!field.Focused)
+        {
+            Press(scene, field.CanvasRect.Center, fromKey: false);
+        }
+        else
+        {
+            for (var i = 0; i < field.Text.Length; i++)
+            {
+                scene.Input.Type('\b');
+            }
+            foreach (var ch in SignInName)
+            {
+                scene.Input.Type(ch);
+            }
         }
     }
 
@@ -168,6 +270,18 @@ public sealed class AutoPlayer(GameScene game)
             }
         }
         return null;
+    }
+
+    private Button? FindNamed(GameObject? root, string name)
+    {
+        if (root == null)
+        {
+            return null;
+        }
+        var list = buttons;
+        list.Clear();
+        root.GetComponentsInChildren(list, includeInactive: false);
+        return list.Find(b => b.Name == name);
     }
 
     /// <summary>Whether a tap now carries the ball through the next ring's gap.</summary>

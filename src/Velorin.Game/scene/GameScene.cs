@@ -15,6 +15,7 @@ public sealed class GameScene
     public required FPSDisplay Fps { get; init; }
     public required GameObject DeveloperPanel { get; init; }
     public required LocalNotificationManager DailyReward { get; init; }
+    public required FacebookManager Facebook { get; init; }
 }
 
 /// <summary>
@@ -55,6 +56,7 @@ public static partial class SceneBuilder
         ui.Gui.topSec = shop;
         ui.Gui.topManager = shop;
         BuildPanelContents(scene, ui);
+        var social = BuildSocial(scene, ui, player);
         BuildMissions(scene, ui, player);
         var daily = BuildDailyReward(scene, player);
 
@@ -91,7 +93,7 @@ public static partial class SceneBuilder
         f9.key = Key.F9;
         f9.target = dev;
 
-        return new GameScene { Scene = scene, Player = player, Gui = ui.Gui, Ayarlar = ayarlar, Shop = shop, Camera = camera, Fps = fps, DeveloperPanel = dev, DailyReward = daily };
+        return new GameScene { Scene = scene, Player = player, Gui = ui.Gui, Ayarlar = ayarlar, Shop = shop, Camera = camera, Fps = fps, DeveloperPanel = dev, DailyReward = daily, Facebook = social };
     }
 
     private static Player BuildBall(Scene scene, out GameObject root)

@@ -93,13 +93,6 @@ public static partial class SceneBuilder
         return Art.Polygon(u, v, xy);
     }
 
-    private static readonly Texture PersonIcon = Art.Icon("person", 96, static (u, v) =>
-    {
-        var head = Art.Circle(u, v, 0, 0.34f, 0.3f);
-        var shoulders = MathF.Max(Art.Capsule(u, v, -0.32f, -0.62f, 0.32f, -0.62f, 0.36f), -(v + 0.8f));
-        return MathF.Min(head, shoulders);
-    }, Color.White);
-
     /// <summary>Signed distance to a triangle, whichever way round its corners go.</summary>
     private static float Triangle(float u, float v, float ax, float ay, float bx, float by, float cx, float cy)
     {

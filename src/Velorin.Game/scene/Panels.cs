@@ -8,7 +8,7 @@ public static partial class SceneBuilder
     private static readonly Color Gold = Color.FromHex("#FFD166");
     private static readonly Color Faint = new(1, 1, 1, 0.65f);
 
-    /// <summary>The contents of the main menu, pause, game-over, leaderboard and level-complete panels, the bars, the popup and the settings panel's links.</summary>
+    /// <summary>The contents of the main menu, pause, game-over and level-complete panels, the bars, the popup and the settings panel's links; the ranking's are <see cref="BuildSocial"/>'s.</summary>
     private static void BuildPanelContents(Scene scene, Screens screens)
     {
         var gui = screens.Gui;
@@ -20,7 +20,6 @@ public static partial class SceneBuilder
         BuildPausePanel(scene, screens.Panel(GuiManager.Pause), gui);
         BuildGameOverPanel(scene, screens.Panel(GuiManager.GameOver), gui, gui.player!);
         BuildShopControls(scene, screens, gui);
-        BuildLeaderboardPanel(scene, screens.Panel(GuiManager.Leaderboard));
         BuildLevelCompletePanel(scene, screens.Panel(GuiManager.LevelComplete), gui);
         BuildSettingsLinks(scene, screens.Panel(GuiManager.SettingsPanel), gui.ayarlarui?.butonSource);
         BuildWatchEarnPanels(scene, gui);
@@ -54,12 +53,10 @@ public static partial class SceneBuilder
         IconPill(scene, earn.Transform, "Watch And Earn", new(0, 0, 640, 112), VideoIcon, "FREE GEMS", UiKit.Good, gui.TopSecRevardedReklamGoster, 48, reward: "+5");
         gui.reklambutonui = earn;
 
+        // Solid: the ranking's rows run on under it. The profile widget goes in over the line; BuildSocial adds its container.
         var profile = UiKit.Node(scene, t, "faceprofil", 540, 1830);
-        UiKit.Box(scene, profile.Transform, "Back", bar, UiKit.Plate, 56).BlocksPointer = true;
-        var avatar = UiKit.Box(scene, profile.Transform, "Avatar", new(-300, 0, 110, 110), UiKit.Paper, 55);
-        UiKit.Icon(scene, avatar.Transform, "Person", 0, 0, 70, PersonIcon, UiKit.Ink);
-        UiKit.Text(scene, profile.Transform, "Name", new(75, -22, 560, 60), "Guest", 48, UiKit.Paper, bold: true, align: HAlign.Left);
-        UiKit.Text(scene, profile.Transform, "State", new(75, 28, 560, 50), "Not signed in", 34, Faint, align: HAlign.Left);
+        UiKit.Box(scene, profile.Transform, "Back", bar, BarSolid, 56).BlocksPointer = true;
+        UiKit.Text(scene, profile.Transform, "Signed Out", new(0, 0, 900, 60), "Signed out", 40, Faint, bold: true);
         gui.faceprofil = profile;
         profile.SetActive(false);
     }
@@ -82,8 +79,8 @@ public static partial class SceneBuilder
     /// Best score, the spinning mark and gems along the top, the name and the level, then the
     /// missions band (<see cref="MissionsBandTop"/> to <see cref="MissionsBandBottom"/>, kept free on
     /// the main menu, pause and game-over panels), the rings (y 660 to 1440 with every camera
-    /// preset), PLAY, and the shop and the settings under it. The slot at (540, 1760) between shop
-    /// and settings is left to the leaderboard button.
+    /// preset), PLAY, and the shop and the settings under it. The slot between shop and settings
+    /// is the leaderboard button's (<see cref="BuildSocial"/>).
     /// </summary>
     private static void BuildMainMenu(Scene scene, Transform t, GuiManager gui)
     {
@@ -185,21 +182,6 @@ public static partial class SceneBuilder
         UiKit.Button(scene, t, "Shop Back", new(200, 1690, 300, 96), "BACK", UiKit.Ink, gui.TopSecmeKapat, 44);
         // Tall enough that the icon's room keeps clear of the caption's.
         gui.TopSecRevardedButon = IconPill(scene, t, "TopSecRevardedButon", new(700, 1690, 560, 96), VideoIcon, "WATCH", UiKit.Good, gui.TopSecRevardedReklamGoster, 44, reward: "+5");
-    }
-
-    /// <summary>The ranking card: a list area for the rows and, while signed out, the invitation to sign in.</summary>
-    private static void BuildLeaderboardPanel(Scene scene, Transform t)
-    {
-        var card = UiKit.Box(scene, t, "Card", new(540, 960, 1000, 1400), UiKit.Paper, 56);
-        var c = card.Transform;
-        UiKit.Icon(scene, c, "Crown", 0, -610, 90, CrownIcon, Gold);
-        UiKit.Text(scene, c, "Heading", new(0, -520, 900, 80), "TOP PLAYERS", 56, UiKit.Ink, bold: true);
-        UiKit.Node(scene, c, "Ranking List", 0, 0);
-        var invite = UiKit.Box(scene, c, "Sign In Card", new(0, -220, 880, 380), Color.FromHex("#F1F4FB"), 44);
-        var avatar = UiKit.Box(scene, invite.Transform, "Avatar", new(0, -90, 150, 150), UiKit.Sky, 75);
-        UiKit.Icon(scene, avatar.Transform, "Person", 0, 0, 96, PersonIcon);
-        UiKit.Text(scene, invite.Transform, "Text", new(0, 50, 820, 70), "Sign in to see the ranking", 48, UiKit.Ink, bold: true);
-        UiKit.Text(scene, invite.Transform, "Hint", new(0, 120, 820, 60), "Your level and best score join the list", 34, UiKit.Ink.WithAlpha(0.55f));
     }
 
     /// <summary>
