@@ -126,6 +126,8 @@ public static partial class SceneBuilder
     /// its place at a fixed pitch, under the bottom bar where they run past it), the spinner while
     /// a list is on its way and the error picture for one that could not be loaded.
     /// </summary>
+    private const float ListTop = 500, ListBottom = 1745;
+
     private static void BuildRankingPanel(Scene scene, Transform t, FacebookManager face)
     {
         // Its foot runs on under the bottom bar, so rows past the bar's edge go under it.
@@ -140,7 +142,13 @@ public static partial class SceneBuilder
             CategoryButton(scene, track.Transform, "Score Category", 214, "SCORE", () => face.KategoriButonKontrol(2)),
         ];
 
-        face.SiralamaParent = UiKit.Node(scene, t, "Ranking List", 540, 562).Transform;
+        // The rows scroll between the categories and the bottom bar, and are cut off at both edges.
+        var view = UiKit.Node(scene, t, "Ranking View", 540, (ListTop + ListBottom) / 2).AddComponent<ScrollView>();
+        view.Size = new Vector2(940, ListBottom - ListTop);
+        var list = UiKit.Node(scene, view.Transform, "Ranking List", 0, 0).Transform;
+        view.Content = list;
+        face.SiralamaParent = list;
+        face.rankingView = view;
         face.FacebookSiralamaPrefab = BuildRankingRow(scene);
 
         var loading = UiKit.Icon(scene, t, "LoadingGui", 540, 900, 130, SpinnerIcon, UiKit.Sky);
@@ -177,6 +185,8 @@ public static partial class SceneBuilder
     private static FacebookSiralamaPrefab BuildRankingRow(Scene scene)
     {
         var root = scene.CreateTemplate("FacebookSiralamaPrefab");
+        // The first row's top meets the list's top edge; each next one comes a pitch lower.
+        root.Transform.LocalPosition = new Vector3(0, 60, 0);
         var plate = root.AddComponent<Image>();
         plate.Size = new Vector2(920, 104);
         plate.Color = RowPlate;

@@ -13,6 +13,9 @@ public sealed partial class FacebookManager
     /// <summary>How far each row of the list sits below the one before it; the first keeps the template's place.</summary>
     public float rowPitch = 120f;
 
+    /// <summary>The window the list scrolls in; told how tall the rows are, and back to the top for each new list.</summary>
+    public ScrollView? rankingView;
+
     // The list asked for last. Only its answer builds rows: an earlier one that comes late would
     // add a second list under it, labelled for the wrong category.
     private int query;
@@ -73,6 +76,7 @@ public sealed partial class FacebookManager
         {
             DestroyChildren(SiralamaParent);
         }
+        FitView();
         LoadingGui?.SetActive(true);
         hataResmi?.SetActive(false);
         kaydet();
@@ -102,7 +106,9 @@ public sealed partial class FacebookManager
         }
         LoadingGui?.SetActive(false);
         hataResmi?.SetActive(true);
-        Log.Warning("The ranking could not be loaded: " + err.GenerateErrorReport(), this);
+        // An info line: the list asked for at every sign-in names no statistic and is refused
+        // each time, so a warning would cry wolf; the error picture is what the player sees.
+        Log.Info("The ranking could not be loaded: " + err.GenerateErrorReport(), this);
     }
 
     private bool IsCurrentQuery(int q) => q == query && !GameObject.IsDestroyed;
@@ -188,6 +194,16 @@ public sealed partial class FacebookManager
                 row.skor.SetText("SCORE: " + entry.StatValue.ToString("N0", CultureInfo.CurrentCulture));
             }
             StartRoutine(row.ResimURLCek(entry.Profile?.AvatarUrl), nameof(FacebookSiralamaPrefab.ResimURLCek));
+        }
+        FitView();
+    }
+
+    private void FitView()
+    {
+        if (rankingView != null)
+        {
+            rankingView.ContentHeight = leaderboard.Count * rowPitch;
+            rankingView.ScrollTo(0);
         }
     }
 }

@@ -14,18 +14,15 @@ public sealed class FacebookSiralamaPrefab : Component
     /// <summary>
     /// Downloads the avatar at <paramref name="url"/> into <see cref="profil_resim"/>. It is run by
     /// the ranking's owner, not by the row, so it looks after every wait whether a newer list has
-    /// destroyed the row, and then leaves it alone. Without a web address it starts no download and
+    /// destroyed the row, and then leaves it alone. Without an address it starts no download and
     /// the row keeps the template's picture. A failed download also keeps it and ends the spinner:
-    /// a spinner that never stops would say the picture is still on its way.
+    /// a spinner that never stops would say the picture is still on its way. Which addresses may be
+    /// fetched at all is the downloads' rule (web addresses, and this machine's own avatars).
     /// </summary>
     public IEnumerator<Wait> ResimURLCek(string? url)
     {
-        if (!Util.IsWebAddress(url))
+        if (string.IsNullOrWhiteSpace(url))
         {
-            if (!string.IsNullOrWhiteSpace(url))
-            {
-                Log.Warning("Ranking: an avatar address that is not a web address is not downloaded", this);
-            }
             prof_loading?.SetActive(false);
             yield break;
         }
@@ -42,7 +39,8 @@ public sealed class FacebookSiralamaPrefab : Component
         prof_loading?.SetActive(false);
         if (request.Result != TextureRequestResult.Success || request.Texture == null)
         {
-            Log.Warning(request.Error ?? "Ranking: the avatar download gave no picture", this);
+            // Another player's picture that is gone is no fault of this game: a plain diagnostic line.
+            Log.Info(request.Error ?? "Ranking: the avatar download gave no picture", this);
             yield break;
         }
         if (profil_resim != null)

@@ -84,11 +84,4 @@ public static class Util
         }
         return text;
     }
-
-    /// <summary>
-    /// Whether an avatar address is one to download: an absolute http or https address. Any player
-    /// sets their own, so a file path or another scheme is never fetched for the others.
-    /// </summary>
-    public static bool IsWebAddress(string? url)
-        => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
 }

@@ -54,7 +54,8 @@ public class SocialSceneTests
         var panel = g.Gui.Paneller[GuiManager.Leaderboard];
         var face = g.Facebook;
         Assert.Equal("Ranking List", face.SiralamaParent!.GameObject.Name);
-        Assert.Same(panel.Transform, face.SiralamaParent.Parent);
+        Assert.Same(panel.Transform, face.SiralamaParent.Parent!.Parent);
+        Assert.Same(face.rankingView!.Transform, face.SiralamaParent.Parent);
         Assert.Equal(0, face.SiralamaParent.ChildCount);
         Assert.False(face.LoadingGui!.ActiveSelf);
         Assert.False(face.hataResmi!.ActiveSelf);

@@ -64,17 +64,4 @@ public class SocialUtilTests
     [InlineData(null, "")]
     public void Names_are_shown_without_controls_trimmed_and_at_most_25_long(string? name, string expected)
         => Assert.Equal(expected, Util.SafeName(name));
-
-    [Theory]
-    [InlineData("https://pics.example/a.png", true)]
-    [InlineData("http://pics.example/a.png", true)]
-    [InlineData("HTTPS://PICS.EXAMPLE/A.PNG", true)]
-    [InlineData("file:///home/player/.ssh/id_rsa", false)]
-    [InlineData("/etc/passwd", false)]
-    [InlineData("ftp://pics.example/a.png", false)]
-    [InlineData("data:image/png;base64,AAAA", false)]
-    [InlineData("pics.example/a.png", false)]
-    [InlineData("", false)]
-    [InlineData(null, false)]
-    public void Only_web_addresses_are_downloaded(string? url, bool expected) => Assert.Equal(expected, Util.IsWebAddress(url));
 }
