@@ -6,7 +6,8 @@ namespace Velorin;
 
 /// <summary>
 /// Scripted input: one event a line, "AT_SECONDS tap", "AT_SECONDS click X Y" (canvas units,
-/// 1080 x 1920) or "AT_SECONDS key NAME"; "#" starts a comment. Each event fires on the first
+/// 1080 x 1920), "AT_SECONDS key NAME" or "AT_SECONDS type TEXT" (the rest of the line, typed into
+/// the focused field); "#" starts a comment. Each event fires on the first
 /// frame at or after its time; a tap or click is released on the next frame. Times run from 0 to
 /// <see cref="MaxSeconds"/> and clicks land on the canvas, edges included: anything else is a typo.
 /// </summary>
@@ -15,7 +16,7 @@ public sealed class ScriptInput
     /// <summary>The latest time an event may have: about eleven and a half days of game time.</summary>
     public const double MaxSeconds = 1_000_000;
 
-    private readonly record struct Event(double At, string Kind, Vector2 Position, Key Key);
+    private readonly record struct Event(double At, string Kind, Vector2 Position, Key Key, string Text = "");
 
     private readonly List<Event> events;
     private int next;
@@ -64,8 +65,12 @@ public sealed class ScriptInput
                 case "key" when parts.Length == 3 && Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key):
                     list.Add(new Event(at, kind, default, key));
                     break;
+                case "type" when parts.Length > 2:
+                    // The text keeps its inner spaces: everything after the word, trimmed.
+                    list.Add(new Event(at, kind, default, default, line[(line.IndexOf("type", StringComparison.Ordinal) + 4)..].Trim()));
+                    break;
                 default:
-                    throw new CommandLineException($"{Where()}: expected 'SECONDS tap', 'SECONDS click X Y' or 'SECONDS key NAME' (keys: {string.Join(", ", Enum.GetNames<Key>())})");
+                    throw new CommandLineException($"{Where()}: expected 'SECONDS tap', 'SECONDS click X Y', 'SECONDS key NAME' or 'SECONDS type TEXT' (keys: {string.Join(", ", Enum.GetNames<Key>())})");
             }
         }
         list.Sort((a, b) => a.At.CompareTo(b.At));
@@ -92,6 +97,21 @@ public sealed class ScriptInput
         {
             case "key":
                 scene.Input.PressKey(e.Key);
+                // As the keyboard does: these two keys also reach a field being edited.
+                if (e.Key == Key.Enter)
+                {
+                    scene.Input.Type('\n');
+                }
+                else if (e.Key == Key.Backspace)
+                {
+                    scene.Input.Type('\b');
+                }
+                break;
+            case "type":
+                foreach (var c in e.Text)
+                {
+                    scene.Input.Type(c);
+                }
                 break;
             default:
                 var fromKey = e.Kind == "tap";

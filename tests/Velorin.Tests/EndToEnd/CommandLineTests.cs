@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Velorin.Engine;
+using Velorin.Game;
 
 namespace Velorin.Tests.EndToEnd;
 
@@ -166,6 +168,27 @@ public class ScriptLineTests
     {
         var script = ScriptInput.Parse("0 click 0 0\n1000000 click 1080 1920\n0.5 key Escape\n", "run.txt");
         Assert.Equal(3, script.Remaining);
+    }
+
+    [Fact]
+    public void Typed_text_keeps_its_inner_spaces_and_goes_into_the_focused_field()
+    {
+        var script = ScriptInput.Parse("0.1 type   Ada  Lovelacex   # her name\n0.2 key Backspace\n0.3 key Enter\n", "run.txt");
+        var scene = TestScenes.Empty();
+        var canvas = UiKit.Canvas(scene, "Canvas", 0).Transform;
+        var field = UiKit.Node(scene, canvas, "Field", 540, 300).AddComponent<InputField>();
+        field.CharacterLimit = 25;
+        var ended = "";
+        field.OnEndEdit(t => ended = t);
+        scene.Ui.Focus(field);
+        for (var i = 0; i < 30; i++)
+        {
+            script.Feed(scene);
+            scene.Frames(1);
+        }
+        Assert.Equal("Ada  Lovelace", field.Text);
+        Assert.Equal("Ada  Lovelace", ended);
+        Assert.Throws<CommandLineException>(() => ScriptInput.Parse("1 type\n", "run.txt"));
     }
 }
 

@@ -44,6 +44,15 @@ public sealed class BackendServer(string titleId = "VELOTEST") : LoopbackServer
         }
     }
 
+    /// <summary>Takes <paramref name="token"/> as a player's, for a token another test server hands out.</summary>
+    public void AcceptSignInToken(string token)
+    {
+        lock (gate)
+        {
+            signInUsers[token] = $"{signInUsers.Count + 1000}";
+        }
+    }
+
     public Account? AccountOf(string accessToken)
     {
         lock (gate)
