@@ -47,11 +47,15 @@ public sealed class GraphSignInTests : IAsyncLifetime
         Directory.Delete(dir, recursive: true);
     }
 
+    // Long enough for a loaded machine; the cases that wait out a server that never answers make it short.
+    private TimeSpan requestTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(1);
+
     private GraphSignIn SignIn(string clientToken = GraphServer.ClientToken, bool init = true)
     {
         var s = new GraphSignIn(scene, new SignInSettings(GraphServer.AppId, clientToken, server.Address, GraphServer.Version), dir, log, card, delay: Wait)
         {
-            RequestTimeout = TimeSpan.FromSeconds(1),
+            RequestTimeout = requestTimeout,
         };
         owned.Add(s);
         if (init)
@@ -236,6 +240,7 @@ public sealed class GraphSignInTests : IAsyncLifetime
                 break;
             default:
                 server.Inject(StartPath, Fault.Timeout);
+                requestTimeout = ShortTimeout;
                 break;
         }
         var s = SignIn(clientToken);
@@ -360,6 +365,7 @@ public sealed class GraphSignInTests : IAsyncLifetime
                 break;
             case "no answer":
                 server.Inject($"/{GraphServer.Version}/me", Fault.Timeout);
+                s.RequestTimeout = ShortTimeout;
                 break;
         }
         var before = server.Requests.Count;
@@ -471,6 +477,7 @@ public sealed class GraphSignInTests : IAsyncLifetime
         server.Polls.Enqueue(PollAnswer.SlowDown);
         server.Inject(StatusPath, Fault.ServerError);
         server.Inject(StatusPath, Fault.Timeout);
+        requestTimeout = ShortTimeout;
         var s = await SignedIn();
         s.ActivateApp();
         foreach (var row in GamePaths)

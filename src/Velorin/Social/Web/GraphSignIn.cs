@@ -41,7 +41,7 @@ public sealed class GraphSignIn : ISignIn, IDisposable
     }
 
     /// <summary>How long one request may take, its answer read whole.</summary>
-    internal TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
+    internal TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     public bool IsAvailable => true;
 
