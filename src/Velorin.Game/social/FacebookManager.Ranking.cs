@@ -198,12 +198,12 @@ public sealed partial class FacebookManager
         FitView();
     }
 
+    /// <summary>Tells the view how tall the rows are; emptied for a new list, it is back at the top.</summary>
     private void FitView()
     {
         if (rankingView != null)
         {
             rankingView.ContentHeight = leaderboard.Count * rowPitch;
-            rankingView.ScrollTo(0);
         }
     }
 }

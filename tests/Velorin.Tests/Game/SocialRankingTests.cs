@@ -122,6 +122,26 @@ public class SocialRankingTests
     }
 
     [Fact]
+    public void A_long_list_scrolls_to_its_last_row_and_each_new_list_starts_at_the_top()
+    {
+        var (g, f) = SignedIn(s => s.Backend.Ranked([.. Enumerable.Range(1, 30).Reverse()]));
+        Choose(g, 1);
+        var view = g.Facebook.rankingView!;
+        Assert.Equal(30, Rows(g).Count);
+        // The whole list is within reach and no further: the last row's foot at the viewport's.
+        Assert.Equal(30 * g.Facebook.rowPitch - view.Size.Y, view.MaxOffset);
+        view.ScrollTo(float.MaxValue);
+        var last = Rows(g)[^1].GameObject.GetComponent<Image>()!.CanvasRect;
+        Assert.InRange(view.CanvasRect.Y + view.CanvasRect.Height - (last.Y + last.Height), 0f, g.Facebook.rowPitch);
+
+        Choose(g, 2);
+        Assert.Equal(0f, view.Offset);
+        f.Backend.Entries.Clear();
+        Choose(g, 1);
+        Assert.Equal(0f, view.MaxOffset);
+    }
+
+    [Fact]
     public void The_level_category_labels_its_values_and_ranks_come_from_the_positions()
     {
         using var _ = TestCulture.Use("de-DE");
