@@ -25,7 +25,7 @@ public class FullStackTests
             var deadline = DateTime.UtcNow + HangGuard;
             while (!done())
             {
-                Assert.True(DateTime.UtcNow < deadline, "nothing happened in time");
+                Assert.True(DateTime.UtcNow < deadline, "nothing happened in time:\n" + string.Join("\n", Log.Lines.TakeLast(15).Select(l => l.Text)));
                 if (host != null)
                 {
                     host.Frame();
@@ -125,6 +125,35 @@ public class FullStackTests
             Assert.DoesNotContain(secret, file);
             Assert.DoesNotContain(run.Log.Lines, l => l.Text.Contains(secret, StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public async Task A_web_sign_in_kept_from_the_last_start_signs_in_to_the_backend_once_and_greets_once()
+    {
+        await using var graph = new GraphServer { Interval = 1 };
+        await graph.StartAsync();
+        await using var backend = new BackendServer();
+        await backend.StartAsync();
+        backend.AcceptSignInToken(GraphServer.Token);
+        var config = Config(graph, backend);
+        string dir;
+        using (var first = Start(config))
+        {
+            dir = first.Dir;
+            first.Game.Scene.Frames(2);
+            first.Game.Facebook.FaceLogin();
+            first.Until(() => first.Game.Facebook.FaceProfilGui!.ChildCount == 1 && backend.AccountOf(GraphServer.Token)?.DisplayName != null);
+        }
+        int Logins() => backend.Requests.Count(r => r.PathAndQuery.EndsWith("/LoginWithFacebook", StringComparison.Ordinal));
+        Assert.Equal(1, Logins());
+
+        using var second = Start(config, dir);
+        second.Until(() => second.Game.Facebook.FaceProfilGui!.ChildCount == 1 && second.Log.Lines.Any(l => l.Text.StartsWith("Login Successful", StringComparison.Ordinal)));
+        second.Game.Scene.Frames(30);
+        Assert.Equal(2, Logins());
+        Assert.Equal(1, second.Log.Lines.Count(l => l.Text.StartsWith("Login Successful", StringComparison.Ordinal)));
+        // And no second device login: the remembered token was enough.
+        Assert.Equal(1, graph.PollCount);
     }
 
     /// <summary>

@@ -424,12 +424,15 @@ public sealed class GraphSignInTests : IAsyncLifetime
         }
 
         var next = SignIn();
+        // Like a service that starts in the background: nothing is known before its completion,
+        // so a game asking at once and again from the completion signs in to its backend once.
+        Assert.False(next.IsInitialized || next.IsLoggedIn);
+        await Until(() => journal.Count(j => j == "init") == 2);
         Assert.True(next.IsInitialized);
         Assert.True(next.IsLoggedIn);
         Assert.Equal(GraphServer.Token, next.CurrentAccessToken!.TokenString);
         Assert.Equal(Asked, next.CurrentAccessToken.Permissions);
         Assert.Equal("Ada", (await Get(next, "/me?fields=name")).ResultDictionary!["name"]);
-        await Until(() => journal.Count(j => j == "init") == 2);
 
         next.LogOut();
         Assert.False(next.IsLoggedIn);

@@ -51,19 +51,31 @@ public sealed class GraphSignIn : ISignIn, IDisposable
 
     public AccessToken? CurrentAccessToken => IsLoggedIn ? new AccessToken(current!.Token, current.Permissions) : null;
 
+    /// <summary>
+    /// Ready on the next frame, as a service that starts in the background would be: until then it
+    /// is neither initialised nor signed in, so the game asks for its remembered sign-in once, from
+    /// the completion, and not also at once.
+    /// </summary>
     public void Init(Action onInitComplete, Action<bool> onHideGame)
     {
         this.onHideGame = onHideGame;
-        if (!IsInitialized)
-        {
-            current = store.Load(DateTimeOffset.UtcNow);
-            if (current is not null)
-            {
-                log.Info("Sign-in: still signed in from the last session");
-            }
-            IsInitialized = true;
-        }
+        // Both in one drain, in this order; the completion is dropped if its component has gone.
+        scene.MainThread.Post(null, LoadRemembered);
         scene.MainThread.Post(onInitComplete.Target as Component, onInitComplete);
+    }
+
+    private void LoadRemembered()
+    {
+        if (IsInitialized)
+        {
+            return;
+        }
+        current = store.Load(DateTimeOffset.UtcNow);
+        if (current is not null)
+        {
+            log.Info("Sign-in: still signed in from the last session");
+        }
+        IsInitialized = true;
     }
 
     public void ActivateApp() => log.Info("Sign-in: the game is active");
