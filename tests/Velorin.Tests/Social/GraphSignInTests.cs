@@ -99,6 +99,14 @@ public sealed class GraphSignInTests : IAsyncLifetime
         return got!;
     }
 
+    /// <summary>The card's one way out: CANCEL while it shows the code, OK under a message.</summary>
+    private void PressCardButton()
+    {
+        var button = (scene.Find(SignInCard.CancelName) ?? scene.Find(SignInCard.OkName))?.GetComponent<Button>();
+        Assert.NotNull(button);
+        button.Click();
+    }
+
     /// <summary>Steps the scene until <paramref name="done"/> holds, as the frame loop would.</summary>
     private async Task Until(Func<bool> done)
     {
@@ -206,7 +214,7 @@ public sealed class GraphSignInTests : IAsyncLifetime
             Assert.True(card.Showing);
             scene.Frames(3);
             Assert.Empty(results);
-            s.CloseCard();
+            PressCardButton();
         }
         await Until(() => results.Count == 1);
 
@@ -282,7 +290,7 @@ public sealed class GraphSignInTests : IAsyncLifetime
         }
         else
         {
-            s.CloseCard();
+            PressCardButton();
         }
         await Until(() => results.Count == 1);
         gate.Release(5);

@@ -240,15 +240,6 @@ public sealed class GraphSignIn : ISignIn, IDisposable
         Complete(a, end);
     }
 
-    /// <summary>What the card's close control does, for whoever presses it without drawing the card.</summary>
-    internal void CloseCard()
-    {
-        if (attempt is { Covered: true } a)
-        {
-            CardClosed(a);
-        }
-    }
-
     /// <summary>The player closed the card: giving up while it polls, or dismissing the reason it stopped.</summary>
     private void CardClosed(Attempt a) => Complete(a, a.Refusal ?? new DeviceLoginEnd(DeviceLoginStatus.Cancelled));
 
