@@ -206,6 +206,9 @@ public sealed class EmbeddedTests : IDisposable
         var again = new LocalSignIn(scene, dir, Log, card);
         Assert.False(again.IsLoggedIn); // not before the service has started
         again.Init(() => { }, _ => { });
+        // Nor inside Init: the game would sign in to the backend once there and again on completion.
+        Assert.False(again.IsLoggedIn);
+        Frame();
         Assert.True(again.IsLoggedIn);
         Assert.Equal(token, again.CurrentAccessToken!.TokenString);
         Assert.Equal(Requested, again.CurrentAccessToken.Permissions);

@@ -156,6 +156,30 @@ public class FullStackTests
         Assert.Equal(1, graph.PollCount);
     }
 
+    [Fact]
+    public void A_local_sign_in_kept_from_the_last_start_logs_in_once_and_greets_once()
+    {
+        string dir;
+        using (var first = Start(null))
+        {
+            dir = first.Dir;
+            first.Game.Scene.Frames(2);
+            first.Game.Facebook.FaceLogin();
+            first.Game.Scene.Frames(2);
+            first.Game.Scene.Find(SignInCard.NameFieldName)!.GetComponent<InputField>()!.Text = "Ada";
+            first.Game.Scene.Find(SignInCard.OkName)!.GetComponent<Button>()!.Click();
+            first.Until(() => first.Game.Facebook.FaceProfilGui!.ChildCount == 1);
+        }
+
+        using var second = Start(null, dir);
+        second.Until(() => second.Game.Facebook.FaceProfilGui!.ChildCount == 1 && LoginLines(second) > 0);
+        second.Game.Scene.Frames(30);
+        Assert.Equal(1, LoginLines(second));
+        Assert.False(second.Game.Scene.Find(SignInCard.NameFieldName)?.ActiveInHierarchy ?? false);
+    }
+
+    private static int LoginLines(Run run) => run.Log.Lines.Count(l => l.Text.StartsWith("Login Successful", StringComparison.Ordinal));
+
     /// <summary>
     /// A backend that hangs, answers garbage or is not there: the frames go on meanwhile (the
     /// requests are in the server's hands while the game steps), the gems stay as they were, and

@@ -65,10 +65,14 @@ public sealed class LocalSignIn : ISignIn
 
     public bool IsInitialized { get; private set; }
 
+    /// <summary>
+    /// Ready on the next frame, as a service that starts in the background would be: until then no
+    /// one is signed in, so the game asks for the kept sign-in once, from the completion.
+    /// </summary>
     public void Init(Action onInitComplete, Action<bool> onHideGame)
     {
         this.onHideGame = onHideGame;
-        IsInitialized = true;
+        scene.MainThread.Post(null, () => IsInitialized = true);
         Post(onInitComplete);
     }
 
