@@ -110,7 +110,7 @@ public sealed class WebTextures : IWebTextures, IDisposable
                 return (TextureRequestResult.ProtocolError, null, TooLarge);
             }
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            var bytes = await ReadAtMost(body, (int)(length ?? 0), cts.Token).ConfigureAwait(false);
+            var bytes = await BoundedBody.ReadAtMostAsync(body, MaxBytes, length, cts.Token).ConfigureAwait(false);
             if (bytes == null)
             {
                 return (TextureRequestResult.ProtocolError, null, TooLarge);
@@ -163,23 +163,6 @@ public sealed class WebTextures : IWebTextures, IDisposable
     }
 
     private static bool IsWeb(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
-
-    /// <summary>The body, or null once it passes <see cref="MaxBytes"/>, whatever its header said.</summary>
-    private static async Task<byte[]?> ReadAtMost(Stream body, int expected, CancellationToken ct)
-    {
-        using var into = new MemoryStream(expected);
-        var chunk = new byte[64 * 1024];
-        int n;
-        while ((n = await body.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
-        {
-            if (into.Length + n > MaxBytes)
-            {
-                return null;
-            }
-            into.Write(chunk, 0, n);
-        }
-        return into.ToArray();
-    }
 
     private static string Describe(HttpRequestError error) => error switch
     {

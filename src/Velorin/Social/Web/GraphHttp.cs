@@ -43,18 +43,9 @@ internal static class GraphHttp
                 throw TooLarge();
             }
             await using var stream = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-            var body = new MemoryStream();
-            var buffer = new byte[16 * 1024];
-            int read;
-            while ((read = await stream.ReadAsync(buffer, timer.Token).ConfigureAwait(false)) > 0)
-            {
-                if (body.Length + read > MaxAnswerBytes)
-                {
-                    throw TooLarge();
-                }
-                body.Write(buffer, 0, read);
-            }
-            return new GraphAnswer((int)response.StatusCode, response.Content.Headers.ContentType?.MediaType, body.ToArray());
+            var body = await BoundedBody.ReadAtMostAsync(stream, MaxAnswerBytes, response.Content.Headers.ContentLength, timer.Token).ConfigureAwait(false)
+                ?? throw TooLarge();
+            return new GraphAnswer((int)response.StatusCode, response.Content.Headers.ContentType?.MediaType, body);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
