@@ -36,6 +36,14 @@ public static class Art
         px[i + 3] = (byte)(Math.Clamp(c.A, 0, 1) * 255);
     }
 
+    /// <summary>A head over shoulders, the sign for a player: the distance to its outline.</summary>
+    public static float Person(float u, float v)
+    {
+        var head = Circle(u, v, 0, 0.34f, 0.3f);
+        var shoulders = MathF.Max(Capsule(u, v, -0.32f, -0.62f, 0.32f, -0.62f, 0.36f), -(v + 0.8f));
+        return MathF.Min(head, shoulders);
+    }
+
     public static float Circle(float u, float v, float cx, float cy, float r) => MathF.Sqrt((u - cx) * (u - cx) + (v - cy) * (v - cy)) - r;
 
     /// <summary>Distance to a segment with rounded ends of half-width w.</summary>

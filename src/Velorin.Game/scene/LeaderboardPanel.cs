@@ -43,7 +43,7 @@ public static partial class SceneBuilder
             {
                 var u = (x + 0.5f) / size * 2 - 1;
                 var v = 1 - (y + 0.5f) / size * 2;
-                Art.Put(px, (y * size + x) * 4, Over(AvatarBack, Color.White, Cover(Person(u / 0.72f, (v + 0.12f) / 0.72f) * 0.72f, size)));
+                Art.Put(px, (y * size + x) * 4, Over(AvatarBack, Color.White, Cover(Art.Person(u / 0.72f, (v + 0.12f) / 0.72f) * 0.72f, size)));
             }
         }
         return px;
@@ -52,13 +52,6 @@ public static partial class SceneBuilder
     // Opaque outside a circle, clear inside: laid over a square picture on a plate of that colour, it shows a round one.
     private static readonly Texture RowAvatarMask = Art.Icon("row avatar mask", 128, static (u, v) => -Art.Circle(u, v, 0, 0, 0.94f), RowPlate);
     private static readonly Texture BarAvatarMask = Art.Icon("bar avatar mask", 128, static (u, v) => -Art.Circle(u, v, 0, 0, 0.94f), BarSolid);
-
-    private static float Person(float u, float v)
-    {
-        var head = Art.Circle(u, v, 0, 0.34f, 0.3f);
-        var shoulders = MathF.Max(Art.Capsule(u, v, -0.32f, -0.62f, 0.32f, -0.62f, 0.36f), -(v + 0.8f));
-        return MathF.Min(head, shoulders);
-    }
 
     private static float Trophy(float u, float v)
     {
@@ -90,7 +83,7 @@ public static partial class SceneBuilder
                     c = Over(c, UiKit.Ink, Cover(Art.Circle(u, v, badgeX, badgeY, badgeR + 0.07f), size));
                     c = Over(c, UiKit.Sky, Cover(Art.Circle(u, v, badgeX, badgeY, badgeR), size));
                     const float k = 0.23f;
-                    c = Over(c, Color.White, Cover(Person((u - badgeX) / k, (v - badgeY + 0.02f) / k) * k, size));
+                    c = Over(c, Color.White, Cover(Art.Person((u - badgeX) / k, (v - badgeY + 0.02f) / k) * k, size));
                 }
                 Art.Put(px, (y * size + x) * 4, c);
             }

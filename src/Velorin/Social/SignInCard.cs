@@ -28,12 +28,7 @@ public sealed class SignInCard(Scene scene)
     private static readonly Color Neutral = Color.FromHex("#E6EAF2");
     private static readonly Color Warn = Color.FromHex("#E5484D");
 
-    private static readonly Texture PersonIcon = Art.Icon("sign-in person", 128, static (u, v) =>
-    {
-        var head = Art.Circle(u, v, 0, 0.3f, 0.3f);
-        var shoulders = MathF.Max(Art.Capsule(u, v, -0.3f, -0.62f, 0.3f, -0.62f, 0.36f), -(v + 0.78f));
-        return MathF.Min(head, shoulders);
-    }, Color.White);
+    private static readonly Texture PersonIcon = Art.Icon("sign-in person", 128, Art.Person, Color.White);
 
     private static readonly Texture NoteIcon = Art.Icon("sign-in note", 128, static (u, v) =>
         MathF.Min(Art.Capsule(u, v, 0, 0.12f, 0, 0.58f, 0.13f), Art.Circle(u, v, 0, -0.5f, 0.14f)), Color.White);
